@@ -1,8 +1,9 @@
 namespace Engine.Audio.Analysis;
 
 /// <summary>
-/// Magnitude spectrum of a block of 2N samples into N bins by a radix-2 FFT:
-/// bin k = |X_k| * 2 / (sum of the window), so a sine of amplitude A centred on a bin reads A.
+/// Magnitude spectrum of a block of L = 2N samples into N bins by a radix-2 FFT, with a symmetric window
+/// (w[n] over n / (L - 1)): bin k = |X_k| / N, the scaling the lip-sync analyser was fitted on. A sine of
+/// amplitude A centred on a bin reads A times the window's mean (0.54 A with Hamming).
 /// The tables are rebuilt only when the size or window changes; steady use allocates nothing.
 /// </summary>
 public sealed class SpectrumAnalyzer
@@ -85,13 +86,9 @@ public sealed class SpectrumAnalyzer
         {
             _window = window;
             _windowTable = new float[size];
-            double sum = 0;
             for (int i = 0; i < size; i++)
-            {
                 _windowTable[i] = (float)WindowValue(window, i, size);
-                sum += _windowTable[i];
-            }
-            _scale = (float)(2.0 / sum);
+            _scale = 2f / size;
         }
     }
 

@@ -46,6 +46,9 @@ public static class ProgramRun
         }
 
         using var window = RaylibWindow.Open(world, new WindowSettings("Virtual teacher", TargetFps: options.Fps));
+        var sink = RaylibAudioSink.Open(world.Log);
+        using var sound = sink as IDisposable;
+        world.Audio.Sink = sink;
         var windowRunner = new ScriptRunner(world, bridge, window.RequestScreenshot, window.YieldPointer);
         MainScene.Build(world);
         host.Start(queue);

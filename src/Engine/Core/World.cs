@@ -97,8 +97,13 @@ public sealed partial class World
 
     private void RunSystems(SystemPhase phase)
     {
+        // No Guard here: a method-group delegate per system per frame would allocate on every frame.
         foreach (var s in _systems)
-            if (s.Phase == phase) Guard(s.Run, s.GetType().Name);
+        {
+            if (s.Phase != phase) continue;
+            try { s.Run(); }
+            catch (Exception e) { Log.Error(s.GetType().Name + ": " + e); }
+        }
     }
 
     private void RunPass(ComponentList list, Action<Component> call)

@@ -89,7 +89,12 @@ public sealed partial class World
 
     private void ApplySceneLoad()
     {
-        if (_sceneToLoad is not { } next) return;
+        // The closure lives in its own method: allocated at the top of this one, it would cost every frame.
+        if (_sceneToLoad is { } next) SwitchScene(next);
+    }
+
+    private void SwitchScene(string next)
+    {
         _sceneToLoad = null;
         foreach (var go in _objects.ToArray())
             if (go.transform.parent == null && !go.KeepAcrossScenes) RequestDestroy(go);

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// Arranges the active children of its object from the top left of its rectangle, inside <see cref="padding"/>.
 /// A container whose first child is an inactive template cell thus lines up the active clones of it. Children are
-/// arranged whenever the UI is walked (hit testing at the start of a frame, drawing at its end) or by <see cref="Arrange"/>.
+/// arranged at the start of every frame, again when the UI is drawn, and on <see cref="Arrange"/>.
 /// </summary>
 public abstract class LayoutGroup : Component
 {

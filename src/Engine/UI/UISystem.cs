@@ -11,6 +11,7 @@ namespace Engine;
 /// handler on that object: pointer-down on press; drag events once the pointer has moved <see cref="DragThreshold"/>
 /// pixels while held; on release, pointer-up to the object that received the down, a click when the release is over
 /// the object that would have taken a click at the press and no drag began, then end-drag.</para>
+/// <para>Layout groups arrange their children at the start of each frame, before a hit test and before drawing.</para>
 /// <para>Drawing: the backend calls <see cref="BuildDrawList"/> once per frame in the render phase (after every
 /// update, before the GUI commands) and draws its items in order. A steady frame allocates nothing.</para>
 /// </summary>
@@ -19,7 +20,7 @@ public sealed class UISystem : WorldSystem
     /// <summary>Screen pixels the pointer must move while held before a drag begins.</summary>
     public const float DragThreshold = 10f;
 
-    private enum WalkMode { Raycast, Draw }
+    private enum WalkMode { Layout, Raycast, Draw }
     private enum PointerEvent { Down, Up, Click, BeginDrag, Drag, EndDrag }
 
     private readonly List<Canvas> _canvases = new();
@@ -51,7 +52,14 @@ public sealed class UISystem : WorldSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
-    public override void Run() => DispatchPointer(World.Input);
+    public override void Run()
+    {
+        // Layout first, so rectangles read during this frame's updates match what was placed.
+        SortCanvases();
+        _mode = WalkMode.Layout;
+        for (int i = 0; i < _sorted.Count; i++) WalkCanvas(_sorted[i]);
+        DispatchPointer(World.Input);
+    }
 
     /// <summary>The top-most graphic at a screen point (pixels, origin bottom left), or null.</summary>
     public Graphic? RaycastGraphic(Vector2 screenPoint)
@@ -115,7 +123,7 @@ public sealed class UISystem : WorldSystem
             {
                 if (g.color.a > 0f) g.AddDrawItems(_drawList, frame);
             }
-            else if (g.raycastTarget && frame.ScreenRect.Contains(_point)) _hit = g;
+            else if (_mode == WalkMode.Raycast && g.raycastTarget && frame.ScreenRect.Contains(_point)) _hit = g;
         }
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), frame);
     }

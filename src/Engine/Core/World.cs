@@ -104,7 +104,6 @@ public sealed partial class World
 
     private void RunSystems(SystemPhase phase)
     {
-        // No Guard here: a method-group delegate per system per frame would allocate on every frame.
         foreach (var s in _systems)
         {
             if (s.Phase != phase) continue;

@@ -89,12 +89,7 @@ public sealed partial class World
 
     private void ApplySceneLoad()
     {
-        // The closure lives in its own method: allocated at the top of this one, it would cost every frame.
-        if (_sceneToLoad is { } next) SwitchScene(next);
-    }
-
-    private void SwitchScene(string next)
-    {
+        if (_sceneToLoad is not { } next) return;
         _sceneToLoad = null;
         foreach (var go in _objects.ToArray())
             if (go.transform.parent == null && !go.KeepAcrossScenes) RequestDestroy(go);

@@ -1,0 +1,96 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string text);
+}
+
+/// <summary>The one engine log. Sinks decide where lines go (standard error, file, the in-app viewer, a test).</summary>
+public sealed class Log
+{
+    private ILogSink[] _sinks = [];
+    private readonly object _gate = new();
+
+    public void AddSink(ILogSink sink) { lock (_gate) _sinks = [.. _sinks, sink]; }
+    public void RemoveSink(ILogSink sink) { lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray(); }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        foreach (var sink in _sinks) sink.Write(level, text ?? "");
+    }
+
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+}
+
+/// <summary>Writes "level&lt;TAB&gt;text" lines to standard error.</summary>
+public sealed class StandardErrorLogSink : ILogSink
+{
+    private readonly object _gate = new();
+    public void Write(LogLevel level, string text)
+    {
+        lock (_gate) Console.Error.WriteLine(Log.LevelName(level) + "\t" + text.Replace("\n", "\\n"));
+    }
+}
+
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+    public FileLogSink(string path) => _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+    public void Write(LogLevel level, string text)
+    {
+        lock (_writer) _writer.WriteLine(Log.LevelName(level) + "\t" + text.Replace("\n", "\\n"));
+    }
+    public void Dispose() => _writer.Dispose();
+}
+
+/// <summary>Keeps the most recent lines for the in-app log viewer. Storing a line allocates nothing once full.</summary>
+public sealed class RingLogSink : ILogSink
+{
+    private readonly (LogLevel level, string text)[] _lines;
+    private int _next, _count;
+
+    public RingLogSink(int capacity = 500) => _lines = new (LogLevel, string)[capacity];
+
+    public int Count => _count;
+    /// <summary>Incremented on every write, so a viewer can tell when to rebuild what it shows.</summary>
+    public int Version { get; private set; }
+
+    public void Write(LogLevel level, string text)
+    {
+        lock (_lines)
+        {
+            _lines[_next] = (level, text);
+            _next = (_next + 1) % _lines.Length;
+            if (_count < _lines.Length) _count++;
+            Version++;
+        }
+    }
+
+    /// <summary>Line i, oldest first.</summary>
+    public (LogLevel level, string text) this[int i]
+    {
+        get { lock (_lines) return _lines[(_next - _count + i + _lines.Length) % _lines.Length]; }
+    }
+
+    public void Clear() { lock (_lines) { _count = 0; _next = 0; Version++; } }
+}
+
+/// <summary>Collects lines in memory; tests read them.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<(LogLevel level, string text)> _lines = new();
+    public IReadOnlyList<(LogLevel level, string text)> Lines { get { lock (_lines) return _lines.ToList(); } }
+    public void Write(LogLevel level, string text) { lock (_lines) _lines.Add((level, text)); }
+    public void Clear() { lock (_lines) _lines.Clear(); }
+}

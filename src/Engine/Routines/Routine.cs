@@ -1,0 +1,39 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>A frame-driven routine: an iterator the world advances once per frame after Update.</summary>
+/// <remarks>
+/// What a routine may yield: null (wait one frame), <see cref="WaitSeconds"/> (scaled time; one instance can be reused),
+/// <see cref="WaitUntil"/>, another routine's iterator (runs nested) or a <see cref="Routine"/> (waits for it to end).
+/// </remarks>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Frames = new();
+    internal double ResumeAt = double.NegativeInfinity;
+    internal Func<bool>? Until;
+    internal Routine? Awaited;
+
+    public Component Owner { get; }
+    public string? Name { get; }
+    public bool IsRunning { get; internal set; } = true;
+
+    internal Routine(Component owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        Frames.Push(body);
+    }
+}
+
+/// <summary>Waits this many seconds of scaled time. Holds no state, so one instance serves any number of waits.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits until the condition holds; checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}

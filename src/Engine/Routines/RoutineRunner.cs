@@ -1,0 +1,100 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Advances every running routine once per frame, in the order they were started.</summary>
+internal sealed class RoutineRunner(World world)
+{
+    private readonly List<Routine> _running = new();
+    private bool _removed;
+
+    public Routine Start(Component owner, IEnumerator body, string? name)
+    {
+        var routine = new Routine(owner, body, name);
+        if (!owner.gameObject.activeInHierarchy || owner.PendingDestroy || owner.IsDestroyed)
+        {
+            world.Log.Warning("Routine " + (name ?? "") + " not started: " + owner.gameObject.name + " is inactive");
+            routine.IsRunning = false;
+            return routine;
+        }
+        owner.Routines.Add(routine);
+        _running.Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (!routine.IsRunning) return;
+        routine.IsRunning = false;
+        routine.Owner.Routines.Remove(routine);
+        _removed = true;
+    }
+
+    public void Stop(Component owner, string name)
+    {
+        for (int i = owner.Routines.Count - 1; i >= 0; i--)
+            if (owner.Routines[i].Name == name) Stop(owner.Routines[i]);
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (int i = owner.Routines.Count - 1; i >= 0; i--) Stop(owner.Routines[i]);
+    }
+
+    public void Advance()
+    {
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (r.IsRunning && IsDue(r)) Step(r);
+        }
+        if (_removed)
+        {
+            _running.RemoveAll(static r => !r.IsRunning);
+            _removed = false;
+        }
+    }
+
+    private bool IsDue(Routine r)
+    {
+        if (r.Awaited is { } other) { if (other.IsRunning) return false; r.Awaited = null; }
+        if (r.Until is { } until)
+        {
+            bool met;
+            try { met = until(); }
+            catch (Exception e) { world.ReportException(e, r.Owner); Stop(r); return false; }
+            if (!met) return false;
+            r.Until = null;
+        }
+        return world.Time.timeAsDouble >= r.ResumeAt;
+    }
+
+    /// <summary>Runs the routine to its next wait.</summary>
+    private void Step(Routine r)
+    {
+        while (r.IsRunning)
+        {
+            var top = r.Frames.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e) { world.ReportException(e, r.Owner); Stop(r); return; }
+            if (!more)
+            {
+                r.Frames.Pop();
+                if (r.Frames.Count == 0) { Stop(r); return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null: r.ResumeAt = double.NegativeInfinity; return;
+                case WaitSeconds w: r.ResumeAt = world.Time.timeAsDouble + w.Seconds; return;
+                case WaitUntil u: r.Until = u.Condition; r.ResumeAt = double.NegativeInfinity; if (IsDue(r)) continue; return;
+                case Routine other: r.Awaited = other; r.ResumeAt = double.NegativeInfinity; return;
+                case IEnumerator nested: r.Frames.Push(nested); continue;
+                default: r.ResumeAt = double.NegativeInfinity; return;
+            }
+        }
+    }
+}

@@ -1,0 +1,99 @@
+namespace LipSync;
+
+/// <summary>
+/// The magnitude spectrum the analyser expects from the voice source.
+/// For the most recent L = 2N mono samples x[0..L-1] at <see cref="Analyser.SampleRate"/> (x[L-1] the newest),
+/// with the symmetric Hamming window w[n] = 0.54 - 0.46 cos(2 pi n / (L - 1)):
+///   magnitudes[k] = | sum_n w[n] x[n] e^(-2 pi i k n / L) | / N,   k = 0 .. N-1,   N = <see cref="Analyser.SpectrumLength"/>.
+/// A full-scale sine centred on bin k reads about 0.54 there. The engine's GetSpectrumData must produce exactly this.
+/// </summary>
+public static class Spectrum
+{
+    const int N = Analyser.SpectrumLength;
+    const int L = 2 * N;
+    const int Half = N / 2;
+
+    static readonly float[] Window = BuildWindow();
+    static readonly int[] BitReverse = BuildBitReverse();
+    // Twiddles of the N-point complex transform (e^(-2 pi i j / N), j < N/2) and of the real split step (e^(-2 pi i k / L), k < N).
+    static readonly float[] CosN = new float[Half], SinN = new float[Half], CosL = new float[N], SinL = new float[N];
+
+    static Spectrum()
+    {
+        for (int j = 0; j < Half; j++) { CosN[j] = (float)Math.Cos(2 * Math.PI * j / N); SinN[j] = (float)-Math.Sin(2 * Math.PI * j / N); }
+        for (int k = 0; k < N; k++) { CosL[k] = (float)Math.Cos(2 * Math.PI * k / L); SinL[k] = (float)-Math.Sin(2 * Math.PI * k / L); }
+    }
+
+    /// <summary>Writes the N magnitudes of the last 2N samples of <paramref name="block"/>; a shorter block counts as zeros before its start.</summary>
+    public static void Compute(ReadOnlySpan<float> block, Span<float> magnitudes)
+    {
+        if (magnitudes.Length < N) throw new ArgumentException($"needs {N} magnitudes", nameof(magnitudes));
+        Span<float> re = stackalloc float[N];
+        Span<float> im = stackalloc float[N];
+        int offset = block.Length - L; // index in block of x[0]
+        // Pack even samples as real and odd samples as imaginary parts, in bit-reversed order.
+        for (int n = 0; n < N; n++)
+        {
+            int a = offset + 2 * n, b = a + 1;
+            int r = BitReverse[n];
+            re[r] = a >= 0 ? block[a] * Window[2 * n] : 0f;
+            im[r] = b >= 0 ? block[b] * Window[2 * n + 1] : 0f;
+        }
+        Transform(re, im);
+
+        float scale = 1f / N;
+        for (int k = 0; k < N; k++)
+        {
+            int m = k == 0 ? 0 : N - k;
+            float zr = re[k], zi = im[k], cr = re[m], ci = -im[m];
+            // X[k] = E + W^k O with E = (Z[k] + conj Z[N-k]) / 2, O = (Z[k] - conj Z[N-k]) / 2i.
+            float er = 0.5f * (zr + cr), ei = 0.5f * (zi + ci);
+            float or = 0.5f * (zi - ci), oi = -0.5f * (zr - cr);
+            float wr = CosL[k], wi = SinL[k];
+            float xr = er + wr * or - wi * oi;
+            float xi = ei + wr * oi + wi * or;
+            magnitudes[k] = MathF.Sqrt(xr * xr + xi * xi) * scale;
+        }
+    }
+
+    // In-place iterative radix-2 transform of bit-reversed input.
+    static void Transform(Span<float> re, Span<float> im)
+    {
+        for (int size = 2; size <= N; size <<= 1)
+        {
+            int half = size >> 1, step = N / size;
+            for (int start = 0; start < N; start += size)
+            {
+                for (int j = 0, t = 0; j < half; j++, t += step)
+                {
+                    int p = start + j, q = p + half;
+                    float wr = CosN[t], wi = SinN[t];
+                    float qr = re[q] * wr - im[q] * wi;
+                    float qi = re[q] * wi + im[q] * wr;
+                    re[q] = re[p] - qr; im[q] = im[p] - qi;
+                    re[p] += qr; im[p] += qi;
+                }
+            }
+        }
+    }
+
+    static float[] BuildWindow()
+    {
+        var w = new float[L];
+        for (int n = 0; n < L; n++) w[n] = (float)(0.54 - 0.46 * Math.Cos(2 * Math.PI * n / (L - 1)));
+        return w;
+    }
+
+    static int[] BuildBitReverse()
+    {
+        int bits = System.Numerics.BitOperations.Log2(N);
+        var r = new int[N];
+        for (int i = 0; i < N; i++)
+        {
+            int v = 0;
+            for (int b = 0; b < bits; b++) if ((i & (1 << b)) != 0) v |= 1 << (bits - 1 - b);
+            r[i] = v;
+        }
+        return r;
+    }
+}

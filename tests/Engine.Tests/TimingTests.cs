@@ -1,0 +1,148 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public class TimingTests
+{
+    private sealed class Host : Component { }
+
+    [Fact]
+    public void Routine_waits_frames_seconds_conditions_and_stops_by_name()
+    {
+        var t = new TestWorld { Delta = 0.1f };
+        var host = t.Add<Host>();
+        var log = new List<string>();
+        bool gate = false;
+        var wait = new WaitSeconds(0.25f);
+        IEnumerator<object?> Body()
+        {
+            log.Add("start");
+            yield return null;
+            log.Add("frame");
+            yield return wait;
+            log.Add("seconds");
+            yield return wait;
+            log.Add("again");
+            yield return new WaitUntil(() => gate);
+            log.Add("gate");
+        }
+        host.StartRoutine(Body(), "body");
+        Assert.Equal(["start"], log);
+        t.Step();
+        Assert.Equal(["start", "frame"], log);
+        t.Step(2);
+        Assert.Equal(2, log.Count);
+        t.Step();
+        Assert.Equal("seconds", log[^1]);
+        t.Step(3);
+        Assert.Equal("again", log[^1]);
+        t.Step(2);
+        gate = true;
+        t.Step();
+        Assert.Equal("gate", log[^1]);
+
+        int n = 0;
+        IEnumerator<object?> Loop() { while (true) { n++; yield return null; } }
+        host.StartRoutine(Loop(), "loop");
+        host.StopRoutine("loop");
+        t.Step(3);
+        Assert.Equal(1, n);
+    }
+
+    [Fact]
+    public void Frame_delay_of_a_clip_length_completes_after_its_whole_milliseconds_and_cancels_silently()
+    {
+        var t = new TestWorld();
+        var done = new List<string>();
+        async Task Run(string label, int ms, CancellationToken token)
+        {
+            await t.World.Tasks.Delay(ms, token);
+            done.Add(label);
+        }
+        int ms = (int)(1.2345f * 1000);
+        Assert.Equal(1234, ms);
+        var cts = new CancellationTokenSource();
+        t.World.Step(0);
+        Run("clip", ms, default).Forget(t.World.Log);
+        Run("cancelled", ms, cts.Token).Forget(t.World.Log);
+        t.Step(74);
+        Assert.Empty(done);
+        cts.Cancel();
+        t.Step();
+        Assert.Equal(["clip"], done);
+        Assert.Empty(t.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Tween_waits_its_delay_and_ends_exactly_on_the_end_value()
+    {
+        var t = new TestWorld { Delta = 0.1f };
+        var values = new List<float>();
+        bool completed = false;
+        t.World.Tweens.To(0, 3.3f, 0.3f, values.Add).SetDelay(0.2f).OnComplete(() => completed = true);
+        t.Step(2);
+        Assert.DoesNotContain(values, v => v > 0);
+        t.Step(5);
+        Assert.Equal(3.3f, values[^1]);
+        Assert.True(completed);
+        Assert.True(values.Zip(values.Skip(1)).All(p => p.First <= p.Second));
+    }
+
+    [Fact]
+    public void Timed_call_repeats_after_its_first_delay()
+    {
+        var t = new TestWorld { Delta = 0.25f };
+        var host = t.Add<Host>();
+        int calls = 0;
+        host.InvokeRepeating(() => calls++, 30, 30);
+        t.Step(119);
+        Assert.Equal(0, calls);
+        t.Step();
+        Assert.Equal(1, calls);
+        t.Step(120);
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void Settings_survive_a_restart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "vh-settings-" + Guid.NewGuid());
+        new TestWorld(settingsFolder: dir).World.Settings.SetInt("RoleIndex", 2);
+        var again = new TestWorld(settingsFolder: dir).World.Settings;
+        Assert.Equal(2, again.GetInt("RoleIndex"));
+        Assert.Equal(-1, again.GetInt("missing", -1));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Temporary_render_textures_are_reused_and_counted()
+    {
+        var pool = new TestWorld().World.RenderTextures;
+        var a = pool.GetTemporary(640, 360);
+        pool.ReleaseTemporary(a);
+        var b = pool.GetTemporary(640, 360);
+        Assert.Same(a, b);
+        Assert.Equal((1, 0, 1), (pool.LentCount, pool.FreeCount, pool.CreatedCount));
+        pool.ReleaseTemporary(b);
+        pool.ReleaseTemporary(b);
+        Assert.Equal((0, 1), (pool.LentCount, pool.FreeCount));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 45, 0)]
+    [InlineData(0, 0, 60)]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 200, 5)]
+    public void Euler_angles_round_trip_in_z_x_y_order(float x, float y, float z)
+    {
+        var q = EulerAngles.ToQuaternion(new(x, y, z));
+        var expected = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, y * MathF.PI / 180)
+            * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, x * MathF.PI / 180)
+            * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, z * MathF.PI / 180);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(q, expected)) > 0.99999f);
+        var back = EulerAngles.ToQuaternion(EulerAngles.FromQuaternion(q));
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(q, back)) > 0.99999f);
+    }
+}

@@ -25,6 +25,7 @@ public static class ProgramRun
             AssetRoots = AssetFolders.Find(),
         });
         world.Log.AddSink(new StandardErrorLogSink());
+        world.AddSystem(new GuiSystem());
         using var fileLog = options.LogFile is null ? null : new FileLogSink(options.LogFile);
         if (fileLog != null) world.Log.AddSink(fileLog);
         if (options.Clock is { } clock) world.Time.SetLocalClock(DateTime.Today + clock);

@@ -28,6 +28,8 @@ public static class MainScene
         public required GameObject Mini { get; init; }
         public required RawImage MiniImage { get; init; }
         public required Image Background { get; init; }
+        /// <summary>Controls that shrink while pressed.</summary>
+        public required GameObject[] PressableControls { get; init; }
     }
 
     public static Parts Build(World world)
@@ -79,6 +81,12 @@ public static class MainScene
             TipsTypeGroup = talkParts.titles, TipsDataGroup = talkParts.entries,
             Loading = loading, Glass = glass, Progress = progress, Select = select, SelectBtn = selectBtn, Mini = mini,
             MiniImage = miniImage, Background = background,
+            PressableControls =
+            [
+                talkParts.tip.gameObject, talkParts.type.gameObject, talkParts.volume.gameObject, talkParts.quit.gameObject,
+                talkParts.recordStart.gameObject, talkParts.recordEnd.gameObject, talkParts.share.gameObject,
+                talkParts.hold.gameObject, selectBtn.gameObject,
+            ],
         };
     }
 

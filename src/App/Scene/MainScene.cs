@@ -46,10 +46,8 @@ public static class MainScene
         var (bubbleText, talkParts) = BuildTalk(talk);
         var loading = Stretched(Canvas(world, "LoadingCanvas", 20), "UILoading");
         var glass = Stretched(loading, "FrostedGlass");
-        var bar = Rect(loading, "ProgressTrack", 0.5f, 0, 0, 120, 600, 16);
-        Paint(bar, new Color(1, 1, 1, 0.5f), 8);
-        var fill = Stretched(bar, "Progress");
-        var progress = Paint(fill, Accent, 8);
+        var bar = Rect(loading, "Progress", 0.5f, 0, 0, 120, 600, 16);
+        var progress = Paint(bar, Accent, 8);
         progress.type = Image.Type.Filled;
         progress.fillMethod = Image.FillMethod.Horizontal;
         progress.fillAmount = 0;

@@ -67,7 +67,7 @@ static class Classifier
         return count;
     }
 
-    static bool IsSilent(float energy, ReferenceTable t, ClassifierState? state)
+    internal static bool IsSilent(float energy, ReferenceTable t, ClassifierState? state)
     {
         if (float.IsNaN(energy)) return true;
         if (state is null) return energy < t.SilenceDb;

@@ -5,8 +5,11 @@ namespace LipSyncTool;
 
 /// <summary>
 /// Scores the analyser on labelled audio, frame by frame at the given frame rate, labels read at the centre of each
-/// analysed block. Viseme and group figures use the analysis of the frame; changes per second count what a viewer
-/// sees: the strongest shown viseme (or rest) after the component's blending.
+/// analysed block. Viseme and group figures use the analysis of the frame. "rest" is over frames labelled silent,
+/// "pause rest" over those whose whole analysed block lies in a pause (the block holds no speech at all), and its
+/// "shown" variant asks whether the mouth also looks closed after blending. Changes per second count what a viewer
+/// sees between the first and last sound: the strongest shown viseme, or rest (also counted by viseme group, and for
+/// the labels themselves at the same frames, for comparison).
 /// </summary>
 static class Evaluator
 {
@@ -15,7 +18,7 @@ static class Evaluator
 
     sealed class Tally
     {
-        public long Frames, VisemeHits, GroupHits, SilentFrames, SilentAtRest, SilentShownAtRest, Changes;
+        public long Frames, VisemeHits, GroupHits, SilentFrames, SilentAtRest, PauseFrames, PauseAtRest, PauseShownAtRest, Changes, GroupChanges, LabelChanges, LabelGroupChanges;
         public double SpeechSeconds;
         public readonly long[,] Groups = new long[Phonemes.GroupNames.Length, Phonemes.GroupNames.Length];
         public readonly List<(double Open, double Label)> Openness = new();
@@ -23,7 +26,7 @@ static class Evaluator
         public void Add(Tally t)
         {
             Frames += t.Frames; VisemeHits += t.VisemeHits; GroupHits += t.GroupHits; SilentFrames += t.SilentFrames;
-            SilentAtRest += t.SilentAtRest; SilentShownAtRest += t.SilentShownAtRest; Changes += t.Changes; SpeechSeconds += t.SpeechSeconds;
+            SilentAtRest += t.SilentAtRest; PauseFrames += t.PauseFrames; PauseAtRest += t.PauseAtRest; PauseShownAtRest += t.PauseShownAtRest; Changes += t.Changes; GroupChanges += t.GroupChanges; LabelChanges += t.LabelChanges; LabelGroupChanges += t.LabelGroupChanges; SpeechSeconds += t.SpeechSeconds;
             for (int i = 0; i < Groups.GetLength(0); i++) for (int j = 0; j < Groups.GetLength(1); j++) Groups[i, j] += t.Groups[i, j];
             Openness.AddRange(t.Openness);
         }
@@ -37,7 +40,7 @@ static class Evaluator
         var signals = new ConcurrentDictionary<string, float[]>();
         Parallel.ForEach(files, f => signals[f.Audio] = AudioLoader.LoadAtMixerRate(f.Audio));
         Console.WriteLine($"{files.Count} files ({files.Count(f => f.Voice == VoiceType.Female)} female, {files.Count(f => f.Voice == VoiceType.Male)} male), {fps} fps");
-        Console.WriteLine("accuracy\tviseme\tgroup\tbalanced\trest\tshown rest\topen corr\tchanges/s");
+        Console.WriteLine("accuracy\tviseme\tgroup\tbalanced\trest\tpause rest\tpause shown rest\topen corr\tchanges/s\tgroup changes/s\tlabel changes/s\tlabel group changes/s");
         foreach (var accuracy in options.Accuracies)
         {
             var total = new Tally();
@@ -46,8 +49,10 @@ static class Evaluator
             foreach (var p in parts) total.Add(p);
             Console.WriteLine(string.Join('\t', accuracy.ToString().ToLowerInvariant(),
                 F(total.VisemeHits, total.Frames), F(total.GroupHits, total.Frames), Balanced(total.Groups).ToString("F3"),
-                F(total.SilentAtRest, total.SilentFrames), F(total.SilentShownAtRest, total.SilentFrames),
-                Correlation(total.Openness).ToString("F3"), (total.Changes / total.SpeechSeconds).ToString("F2")));
+                F(total.SilentAtRest, total.SilentFrames), F(total.PauseAtRest, total.PauseFrames), F(total.PauseShownAtRest, total.PauseFrames),
+                Correlation(total.Openness).ToString("F3"), (total.Changes / total.SpeechSeconds).ToString("F2"),
+                (total.GroupChanges / total.SpeechSeconds).ToString("F2"), (total.LabelChanges / total.SpeechSeconds).ToString("F2"),
+                (total.LabelGroupChanges / total.SpeechSeconds).ToString("F2")));
             if (options.Get("groups", "no") == "yes") PrintGroups(total.Groups);
         }
         return 0;
@@ -56,7 +61,8 @@ static class Evaluator
     static Tally Score(float[] signal, List<Label> labels, VoiceType voice, Accuracy accuracy, double fps)
     {
         var t = new Tally();
-        int previousShown = int.MinValue;
+        double halfBlock = Analyser.SpectrumLength / (double)Analyser.SampleRate;
+        int previousShown = int.MinValue, previousTruth = 0;
         double speechStart = labels.FirstOrDefault(l => Phonemes.VisemeOf(l.Phoneme) > 0).Start;
         double speechEnd = labels.LastOrDefault(l => Phonemes.VisemeOf(l.Phoneme) > 0).End;
         t.SpeechSeconds = Math.Max(0, speechEnd - speechStart);
@@ -76,17 +82,33 @@ static class Evaluator
             {
                 t.SilentFrames++;
                 if (guess == Visemes.Sil) t.SilentAtRest++;
-                if (shown < 0 && f.MouthOpenShown < Visible) t.SilentShownAtRest++;
+                if (InPause(labels, f.WindowCentre - halfBlock, f.WindowCentre + halfBlock))
+                {
+                    t.PauseFrames++;
+                    if (guess == Visemes.Sil) t.PauseAtRest++;
+                    if (shown < 0 && f.MouthOpenShown < Visible) t.PauseShownAtRest++;
+                }
             }
             t.Openness.Add((f.MouthOpenSetpoint, Phonemes.OpennessOf(phoneme)));
             if (f.WindowCentre >= speechStart && f.WindowCentre <= speechEnd)
             {
-                if (previousShown != int.MinValue && shown != previousShown) t.Changes++;
+                int shownGroup = shown < 0 ? 0 : Phonemes.GroupOf(shown);
+                if (previousShown != int.MinValue)
+                {
+                    if (shown != previousShown) t.Changes++;
+                    if (shownGroup != (previousShown < 0 ? 0 : Phonemes.GroupOf(previousShown))) t.GroupChanges++;
+                    if (truth != previousTruth) t.LabelChanges++;
+                    if (g != Phonemes.GroupOf(previousTruth)) t.LabelGroupChanges++;
+                }
                 previousShown = shown;
+                previousTruth = truth;
             }
         }
         return t;
     }
+
+    static bool InPause(List<Label> labels, double from, double to)
+        => Phonemes.VisemeOf(LabelFile.At(labels, from)) == Visemes.Sil && labels.All(l => l.Phoneme == Phonemes.Silence || Phonemes.VisemeOf(l.Phoneme) == Visemes.Sil || l.End <= from || l.Start >= to);
 
     static string F(long hits, long total) => total == 0 ? "-" : ((double)hits / total).ToString("F3");
 

@@ -49,7 +49,11 @@ static class Fitter
             var state = new ClassifierState();
             var frames = new List<(FeatureFrame Frame, string Phoneme)>();
             foreach (var f in FeatureTrack.Run(signal, Fps, accuracy))
-                if (!Classifier.IsSilent(f.Features[c], gate, state)) frames.Add((f, LabelFile.At(labels, f.WindowCentre)));
+            {
+                if (Classifier.IsSilent(f.Features[c], gate, state)) continue;
+                f.Features[c] -= state.PeakDb; // classification hears the energy relative to the recent peak
+                frames.Add((f, LabelFile.At(labels, f.WindowCentre)));
+            }
             if (frames.Count == 0) return;
             float meanVolume = frames.Average(f => f.Frame.Volume);
             all.Add(frames.Select(f => new Sample(f.Frame.Features, Phonemes.VisemeOf(f.Phoneme), Phonemes.OpennessOf(f.Phoneme), f.Frame.Volume / meanVolume))
@@ -60,9 +64,7 @@ static class Fitter
 
     public static ReferenceTable Fit(IReadOnlyList<Sample> samples, Accuracy accuracy)
     {
-        int c = Analyser.CoefficientCount(accuracy), d = Analyser.FeatureLength(accuracy);
-        int[] used = Enumerable.Range(0, d).Where(i => i != c).ToArray();
-        int u = used.Length;
+        int d = Analyser.FeatureLength(accuracy), u = d;
         var classes = Enumerable.Range(0, Analyser.VisemeCount).Select(v => samples.Where(s => s.Viseme == v).ToList()).ToArray();
         var present = Enumerable.Range(0, Analyser.VisemeCount).Where(v => classes[v].Count >= 20).ToArray();
 
@@ -71,7 +73,7 @@ static class Fitter
         foreach (int v in present)
         {
             classMeans[v] = new double[u];
-            foreach (var s in classes[v]) for (int i = 0; i < u; i++) classMeans[v][i] += s.Features[used[i]];
+            foreach (var s in classes[v]) for (int i = 0; i < u; i++) classMeans[v][i] += s.Features[i];
             for (int i = 0; i < u; i++) { classMeans[v][i] /= classes[v].Count; mean[i] += classMeans[v][i] / present.Length; }
         }
 
@@ -83,7 +85,7 @@ static class Fitter
             var e = new double[u];
             foreach (var s in classes[v])
             {
-                for (int i = 0; i < u; i++) e[i] = s.Features[used[i]] - classMeans[v][i];
+                for (int i = 0; i < u; i++) e[i] = s.Features[i] - classMeans[v][i];
                 for (int i = 0; i < u; i++) for (int j = i; j < u; j++) within[i, j] += w * e[i] * e[j];
             }
         }
@@ -117,16 +119,16 @@ static class Fitter
             {
                 double s = 0;
                 for (int i = 0; i < u; i++) s += be[i, k] * whiten[i, j];
-                projection[k][used[j]] = (float)s;
+                projection[k][j] = (float)s;
             }
         }
         var fullMean = new float[d];
-        for (int i = 0; i < u; i++) fullMean[used[i]] = (float)mean[i];
+        for (int i = 0; i < u; i++) fullMean[i] = (float)mean[i];
 
         float[] Project(float[] x)
         {
             var y = new float[r];
-            for (int k = 0; k < r; k++) { float s = 0; for (int i = 0; i < d; i++) if (i != c) s += projection[k][i] * (x[i] - fullMean[i]); y[k] = s; }
+            for (int k = 0; k < r; k++) { float s = 0; for (int i = 0; i < d; i++) s += projection[k][i] * (x[i] - fullMean[i]); y[k] = s; }
             return y;
         }
 

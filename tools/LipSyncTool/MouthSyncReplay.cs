@@ -8,11 +8,11 @@ sealed record MouthFrame(double Time, double WindowCentre, bool Silent, int Regi
     /// <summary>Strongest viseme of the analysis.</summary>
     public int Viseme => Strongest(Influence, Analyser.VisemeCount);
 
-    /// <summary>Strongest shown slot, or -1 when every shown weight is below <paramref name="visible"/> (the mouth looks at rest).</summary>
+    /// <summary>Strongest shown viseme slot (DAZ), or -1 when the mouth looks at rest: every weight below <paramref name="visible"/>, or the rest shape strongest.</summary>
     public int ShownSlot(float visible)
     {
         int s = Strongest(Shown, Shown.Length);
-        return Shown[s] < visible ? -1 : s;
+        return Shown[s] < visible || s == Visemes.Sil ? -1 : s;
     }
 
     static int Strongest(float[] w, int n)

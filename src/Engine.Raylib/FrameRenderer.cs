@@ -14,6 +14,7 @@ internal sealed class FrameRenderer : WorldSystem
     private Shaders _shaders = null!;
     private UiFont _font = null!;
     private ScreenCapture _capture = null!;
+    private UiPainter _ui = null!;
     private RenderTexture2D _frame, _grab;
     private bool _hasFrame;
 
@@ -29,6 +30,8 @@ internal sealed class FrameRenderer : WorldSystem
         _shaders = new Shaders(World.Resources, World.Log);
         _font = new UiFont(World.Log);
         _capture = new ScreenCapture(World.Log);
+        _ui = new UiPainter(this);
+        Engine.Text.MeasureHook = _ui.Measure;
     }
 
     public void RequestScreenshot(string path) => _capture.Request(path);
@@ -44,15 +47,26 @@ internal sealed class FrameRenderer : WorldSystem
             if (camera.targetTexture is not { } target || target.IsDestroyed) continue;
             var gpu = _textures.Target(target);
             Raylib_cs.Raylib.BeginTextureMode(gpu);
-            DrawCamera(camera, target.width, target.height);
+            if (camera.clearBackground) ClearFor(camera);
+            DrawScene(camera);
             Raylib_cs.Raylib.EndTextureMode();
         }
 
+        var ui = World.GetSystem<UISystem>()?.BuildDrawList();
+        int backdrop = ui is null ? 0 : UiPainter.BackdropCount(ui);
         Raylib_cs.Raylib.BeginTextureMode(_frame);
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        bool first = true;
         foreach (var camera in cameras)
-            if (camera.targetTexture is null) DrawCamera(camera, width, height);
-        World.RunGuiPass();
+        {
+            if (camera.targetTexture != null) continue;
+            if (camera.clearBackground) ClearFor(camera);
+            if (first && ui != null) _ui.Draw(ui, 0, backdrop);
+            first = false;
+            DrawScene(camera);
+        }
+        if (ui != null) _ui.Draw(ui, backdrop, ui.Count);
+        if (World.GetSystem<GuiSystem>() is { } gui) _ui.Draw(gui.Commands);
         Raylib_cs.Raylib.EndTextureMode();
 
         Raylib_cs.Raylib.BeginDrawing();
@@ -66,9 +80,13 @@ internal sealed class FrameRenderer : WorldSystem
         _textures.Collect();
     }
 
-    private void DrawCamera(Camera camera, int width, int height)
+    private static void ClearFor(Camera camera) =>
+        Raylib_cs.Raylib.ClearBackground(Convert.ToRaylib(camera.backgroundColor.WithAlpha(1f)));
+
+    /// <summary>The camera's view of the scene over what the target holds. 2D drawing writes no depth, so a backdrop
+    /// drawn after the clear stays behind everything.</summary>
+    private void DrawScene(Camera camera)
     {
-        if (camera.clearBackground) Raylib_cs.Raylib.ClearBackground(Convert.ToRaylib(camera.backgroundColor.WithAlpha(1f)));
         var t = camera.transform;
         var view = new Camera3D
         {
@@ -79,8 +97,6 @@ internal sealed class FrameRenderer : WorldSystem
             Projection = CameraProjection.Perspective,
         };
         Raylib_cs.Raylib.BeginMode3D(view);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableBackfaceCulling();
         Raylib_cs.Raylib.EndMode3D();
     }
 
@@ -119,6 +135,7 @@ internal sealed class FrameRenderer : WorldSystem
 
     public void Release()
     {
+        Engine.Text.MeasureHook = null;
         ReleaseFrame();
         _font.Dispose();
         _shaders.Dispose();

@@ -47,7 +47,7 @@ internal sealed class GpuTextures : IDisposable
         RTexture gpu;
         fixed (byte* pixels = texture.Pixels)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,

@@ -26,6 +26,9 @@ public sealed class ResourceStore
     public void RegisterLoader<T>(string extension, Func<string, string, T?> load) where T : EngineObject =>
         _loaders.Add((extension.ToLowerInvariant(), typeof(T), load));
 
+    /// <summary>Makes an asset built in memory loadable under a path, ahead of any file.</summary>
+    public void Register(string path, EngineObject asset) => _cache[(path, asset.GetType())] = asset;
+
     public T? Load<T>(string path) where T : EngineObject
     {
         if (!IsSafe(path))
@@ -34,6 +37,8 @@ public sealed class ResourceStore
             return null;
         }
         if (_cache.TryGetValue((path, typeof(T)), out var cached) && cached) return (T)cached;
+        foreach (var ((p, _), asset) in _cache)
+            if (p == path && asset is T match && asset) return match;
         foreach (var root in _roots)
             foreach (var (extension, type, load) in _loaders)
             {

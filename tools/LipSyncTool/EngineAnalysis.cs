@@ -58,7 +58,7 @@ public static class EngineAnalysis
         var avatar = world.CreateObject("avatar");
         var source = avatar.AddComponent<AudioSource>();
         var mesh = new Mesh { name = "face" };
-        foreach (var shape in FaceBlendshapes) mesh.AddBlendShape(shape);
+        foreach (var shape in FaceBlendshapes) mesh.AddBlendShape(new BlendShape(shape, [], [], null));
         var face = world.CreateObject("face", avatar.transform).AddComponent<SkinnedMeshRenderer>();
         face.sharedMesh = mesh;
 

@@ -83,21 +83,26 @@ public class MouthSyncTests
         Assert.All(SpeechFixtures.Weights(_face), w => Assert.Equal(0f, w));
     }
 
-    [Fact]
-    public void A_voice_on_a_disabled_source_does_not_count_as_playing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_voice_on_a_disabled_source_or_inactive_object_does_not_count_as_playing(bool deactivateObject)
     {
+        var voice = _world.Create("voice", _avatar.transform).AddComponent<AudioSource>();
         var mouth = Mouth();
+        mouth.voiceAudioSource = voice;
         _world.Step();
-        Speak();
+        voice.clip = SpeechFixtures.Voice();
+        voice.Play();
         _world.Step(3);
         float volume = mouth.CurrentVolume;
         var weights = SpeechFixtures.Weights(_face);
 
-        _voice.enabled = false;
+        if (deactivateObject) voice.gameObject.SetActive(false); else voice.enabled = false;
         _world.Step(3);
 
         Assert.True(volume > 0);
-        Assert.False(_voice.isPlaying);
+        Assert.False(voice.isPlaying);
         Assert.Equal(volume, mouth.CurrentVolume);
         Assert.Equal(weights, SpeechFixtures.Weights(_face));
     }

@@ -11,7 +11,7 @@ public static class SpeechFixtures
     public static SkinnedMeshRenderer Face(GameObject owner, params string[] blendshapes)
     {
         var mesh = new Mesh { name = "face" };
-        foreach (var shape in blendshapes) mesh.AddBlendShape(shape);
+        foreach (var shape in blendshapes) mesh.AddBlendShape(new BlendShape(shape, [], [], null));
         var face = owner.AddComponent<SkinnedMeshRenderer>();
         face.sharedMesh = mesh;
         return face;

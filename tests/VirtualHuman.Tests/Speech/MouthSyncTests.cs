@@ -242,6 +242,57 @@ public class MouthSyncTests
         Assert.All(SpeechFixtures.Weights(_face), w => Assert.Equal(7f, w));
     }
 
+    [Fact]
+    public void An_accuracy_change_while_speaking_takes_effect_at_the_next_analysis()
+    {
+        var mouth = Mouth();
+        _world.Step();
+        Speak();
+        _world.Step(5);
+
+        mouth.accuracy = Accuracy.High;
+        _world.Step(5);
+        mouth.accuracy = Accuracy.Low;
+        _world.Step(5);
+
+        Assert.Empty(_world.Lines(LogLevel.Error));
+        Assert.Contains(SpeechFixtures.Weights(_face).Take(Analyser.VisemeCount), w => w > 0f);
+    }
+
+    [Theory]
+    [InlineData(AudioRolloffMode.Logarithmic)]
+    [InlineData(AudioRolloffMode.Linear)]
+    public void Volume_equalisation_hears_a_distant_voice_as_loud_as_a_near_one(AudioRolloffMode rolloff)
+    {
+        float near = LoudnessAt(distance: 0f, spatialBlend: 0f, rolloff, equalise: false);
+        float far = LoudnessAt(distance: 4f, spatialBlend: 1f, rolloff, equalise: false);
+        float equalised = LoudnessAt(distance: 4f, spatialBlend: 1f, rolloff, equalise: true);
+
+        Assert.True(far < near * 0.9f);
+        Assert.Equal(near, equalised, near * 1e-3f);
+    }
+
+    private static float LoudnessAt(float distance, float spatialBlend, AudioRolloffMode rolloff, bool equalise)
+    {
+        var world = new TestWorld();
+        var listener = world.Create("listener").AddComponent<AudioListener>();
+        listener.transform.position = new Vector3(0, 0, distance);
+        var avatar = world.Create("avatar");
+        var voice = avatar.AddComponent<AudioSource>();
+        voice.spatialBlend = spatialBlend;
+        voice.rolloffMode = rolloff;
+        voice.maxDistance = 10f;
+        var mouth = avatar.AddComponent<MouthSync>();
+        mouth.voiceAudioSource = voice;
+        mouth.faceBlendshapes = new VisemeIndexSet { mouthOpen = 0 };
+        mouth.volumeEqualization = equalise;
+        world.Step();
+        voice.clip = SpeechFixtures.Voice();
+        voice.Play();
+        world.Step(20);
+        return mouth.CurrentVolume;
+    }
+
     private static float Angle(Quaternion a, Quaternion b)
     {
         float dot = Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f);

@@ -182,7 +182,7 @@ public class RandomLook : Component
     {
         yield return WAIT_FOR_POINT_3S;
         if (!HasEyes) yield break;
-        EyeballStartDirection[0] = eyeballJoints[0]!.localRotation;
+        EyeballStartDirection[0] = eyeballJoints![0]!.localRotation;
         EyeballStartDirection[1] = eyeballJoints[1]!.localRotation;
         _startAnglesRecorded = true;
     }

@@ -18,7 +18,7 @@ public partial class VirtualHumanController : Component
     private const string STATE_SPEAK = "Speak";
 
     public Animator? animator;
-    [SerializeField] private Sprite? _defaultBG;
+    [SerializeField] private Sprite? _defaultBG = null;
     private string? _bgURL;
     private string? _bgSpritePath;
     private int _coatIndex = 1;

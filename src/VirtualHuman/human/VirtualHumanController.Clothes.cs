@@ -56,17 +56,18 @@ public partial class VirtualHumanController
         var avatarTransforms = GetComponentsInChildren<Transform>();
         var bones = mesh.bones;
         var rootBone = mesh.rootBone;
-        string? rootName = rootBone ? rootBone!.name : null;
+        string? rootName = rootBone ? rootBone!.gameObject.name : null;
         var newBones = new Transform?[bones.Length];
         for (int i = 0; i < bones.Length; i++)
         {
             var bone = bones[i];
             if (!bone) continue;
+            string boneName = bone!.gameObject.name;
             foreach (var t in avatarTransforms)
             {
-                if (t.name != bone!.name) continue;
+                if (t.gameObject.name != boneName) continue;
                 newBones[i] = t;
-                if (t.name == rootName) mesh.rootBone = t;
+                if (boneName == rootName) mesh.rootBone = t;
             }
         }
         mesh.bones = newBones;

@@ -28,6 +28,8 @@ public static class MainScene
         public required GameObject Mini { get; init; }
         public required RawImage MiniImage { get; init; }
         public required Image Background { get; init; }
+        /// <summary>Controls that shrink while pressed.</summary>
+        public required GameObject[] PressableControls { get; init; }
     }
 
     public static Parts Build(World world)
@@ -44,10 +46,8 @@ public static class MainScene
         var (bubbleText, talkParts) = BuildTalk(talk);
         var loading = Stretched(Canvas(world, "LoadingCanvas", 20), "UILoading");
         var glass = Stretched(loading, "FrostedGlass");
-        var bar = Rect(loading, "ProgressTrack", 0.5f, 0, 0, 120, 600, 16);
-        Paint(bar, new Color(1, 1, 1, 0.5f), 8);
-        var fill = Stretched(bar, "Progress");
-        var progress = Paint(fill, Accent, 8);
+        var bar = Rect(loading, "Progress", 0.5f, 0, 0, 120, 600, 16);
+        var progress = Paint(bar, Accent, 8);
         progress.type = Image.Type.Filled;
         progress.fillMethod = Image.FillMethod.Horizontal;
         progress.fillAmount = 0;
@@ -79,6 +79,12 @@ public static class MainScene
             TipsTypeGroup = talkParts.titles, TipsDataGroup = talkParts.entries,
             Loading = loading, Glass = glass, Progress = progress, Select = select, SelectBtn = selectBtn, Mini = mini,
             MiniImage = miniImage, Background = background,
+            PressableControls =
+            [
+                talkParts.tip.gameObject, talkParts.type.gameObject, talkParts.volume.gameObject, talkParts.quit.gameObject,
+                talkParts.recordStart.gameObject, talkParts.recordEnd.gameObject, talkParts.share.gameObject,
+                talkParts.hold.gameObject, selectBtn.gameObject,
+            ],
         };
     }
 

@@ -25,6 +25,9 @@ public sealed class AvatarRig : TestWorld
     public Transform RightEye { get; }
     public Image? Background { get; }
 
+    private static readonly string[] TriggerNames = ["RandomIdle", "SmileTalk", "SmileTalk2"];
+    private readonly List<string> _triggers = new();
+
     public AvatarRig(int seed = 1, float delta = 1f / 60f, bool withBackground = true) : base(seed)
     {
         Delta = delta;
@@ -33,6 +36,7 @@ public sealed class AvatarRig : TestWorld
         Root = Create("sara");
         Root.SetActive(false);
         Animator = Root.AddComponent<Animator>();
+        Animator.runtimeAnimatorController = StateMachine();
         Look = Root.AddComponent<RandomLook>();
         Controller = Root.AddComponent<VirtualHumanController>();
 
@@ -66,10 +70,41 @@ public sealed class AvatarRig : TestWorld
         return this;
     }
 
-    /// <summary>Puts layer 0 of the animator into a state with this tag (null: a state without any of the three).</summary>
-    public void SetState(string? tag) => Animator.CurrentTag = tag;
+    /// <summary>Four motionless states, one per tag of the contract and one without; no transitions, so the test decides.</summary>
+    private static AnimatorController StateMachine()
+    {
+        var data = new AnimatorControllerData();
+        foreach (var trigger in TriggerNames) data.parameters.Add(new() { name = trigger, type = "Trigger" });
+        data.parameters.Add(new() { name = "Y", type = "Float" });
+        var layer = new AnimatorControllerData.LayerData { defaultState = "Idle" };
+        foreach (var (state, tag) in new[] { ("Idle", "Idle"), ("RandomIdle", "RandomIdle"), ("Speak", "Speak"), ("EventHello", "") })
+            layer.states.Add(new() { name = state, tag = tag, loop = true });
+        data.layers.Add(layer);
+        return AnimatorController.Compile(data, "TestStates");
+    }
 
-    public IReadOnlyList<string> Triggers => Animator.Triggers;
+    /// <summary>Puts layer 0 of the animator into the state with this tag (null: a state without any of the three).</summary>
+    public void SetState(string? tag) => Animator.Play(tag ?? "EventHello");
+
+    /// <summary>Steps frames and collects the triggers set during each one.</summary>
+    public new void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            base.Step();
+            foreach (var trigger in TriggerNames)
+            {
+                if (!Animator.GetTrigger(trigger)) continue;
+                _triggers.Add(trigger);
+                Animator.ResetTrigger(trigger);
+            }
+        }
+    }
+
+    public new void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Delta - 1e-4));
+
+    /// <summary>Every trigger set so far, in order.</summary>
+    public IReadOnlyList<string> Triggers => _triggers;
 
     public float Gesture => Animator.GetFloat("Y");
 

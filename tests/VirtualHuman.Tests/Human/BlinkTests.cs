@@ -69,6 +69,8 @@ public class BlinkTests
         var rig = new AvatarRig(delta: 0.02f);
         rig.Look.blinkBlendShapeName = "wink";
         rig.Activate();
+        // A special animation keeps the controller from switching blinking back on.
+        rig.SetState(null);
         rig.Step();
 
         Assert.Contains("Warning: blink blendshape wink not found", rig.Lines(LogLevel.Info));

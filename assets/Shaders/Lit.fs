@@ -31,8 +31,8 @@ void main()
     vec3 ground = ambientColor * 0.7;
     vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
     float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.12;
-    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.08;
 
-    vec3 colour = base.rgb * (ambient + lightColor * wrapped) + lightColor * highlight + vec3(rim);
+    vec3 colour = base.rgb * (ambient + lightColor * wrapped) + lightColor * (highlight + rim);
     finalColor = vec4(colour, base.a);
 }

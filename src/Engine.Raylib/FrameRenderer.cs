@@ -15,6 +15,7 @@ internal sealed class FrameRenderer : WorldSystem
     private UiFont _font = null!;
     private ScreenCapture _capture = null!;
     private UiPainter _ui = null!;
+    private MeshPass _meshes = null!;
     private RenderTexture2D _frame, _grab, _grabSwap;
     private bool _hasFrame;
 
@@ -31,6 +32,7 @@ internal sealed class FrameRenderer : WorldSystem
         _font = new UiFont(World.Log);
         _capture = new ScreenCapture(World.Log);
         _ui = new UiPainter(this);
+        _meshes = new MeshPass(this);
         Engine.Text.MeasureHook = _ui.Measure;
     }
 
@@ -77,6 +79,7 @@ internal sealed class FrameRenderer : WorldSystem
         Raylib_cs.Raylib.EndDrawing();
 
         _font.EndFrame();
+        _meshes.Collect();
         _textures.Collect();
     }
 
@@ -97,6 +100,7 @@ internal sealed class FrameRenderer : WorldSystem
             Projection = CameraProjection.Perspective,
         };
         Raylib_cs.Raylib.BeginMode3D(view);
+        _meshes.Draw(World, camera);
         Raylib_cs.Raylib.EndMode3D();
     }
 
@@ -153,6 +157,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         Engine.Text.MeasureHook = null;
         ReleaseFrame();
+        _meshes.Dispose();
         _font.Dispose();
         _shaders.Dispose();
         _textures.Dispose();

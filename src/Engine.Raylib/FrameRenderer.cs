@@ -15,7 +15,8 @@ internal sealed class FrameRenderer : WorldSystem
     private UiFont _font = null!;
     private ScreenCapture _capture = null!;
     private UiPainter _ui = null!;
-    private RenderTexture2D _frame, _grab;
+    private MeshPass _meshes = null!;
+    private RenderTexture2D _frame, _grab, _grabSwap;
     private bool _hasFrame;
 
     public override SystemPhase Phase => SystemPhase.Render;
@@ -31,6 +32,7 @@ internal sealed class FrameRenderer : WorldSystem
         _font = new UiFont(World.Log);
         _capture = new ScreenCapture(World.Log);
         _ui = new UiPainter(this);
+        _meshes = new MeshPass(this);
         Engine.Text.MeasureHook = _ui.Measure;
     }
 
@@ -77,6 +79,7 @@ internal sealed class FrameRenderer : WorldSystem
         Raylib_cs.Raylib.EndDrawing();
 
         _font.EndFrame();
+        _meshes.Collect();
         _textures.Collect();
     }
 
@@ -97,19 +100,31 @@ internal sealed class FrameRenderer : WorldSystem
             Projection = CameraProjection.Perspective,
         };
         Raylib_cs.Raylib.BeginMode3D(view);
+        _meshes.Draw(World, camera);
         Raylib_cs.Raylib.EndMode3D();
     }
 
-    /// <summary>Copies the frame drawn so far into the small picture the blur reads, and goes on drawing the frame.</summary>
-    internal void GrabBehind()
+    /// <summary>Copies the frame drawn so far into a quarter-size picture, blurs it in two Gaussian passes for the
+    /// material's settings, and goes on drawing the frame.</summary>
+    internal void BlurBehind(Engine.Material material)
     {
         Raylib_cs.Raylib.EndTextureMode();
-        Raylib_cs.Raylib.BeginTextureMode(_grab);
-        var source = new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height);
-        var target = new Rectangle(0, 0, _grab.Texture.Width, _grab.Texture.Height);
-        Raylib_cs.Raylib.DrawTexturePro(_frame.Texture, source, target, Vector2.Zero, 0, Raylib_cs.Color.White);
-        Raylib_cs.Raylib.EndTextureMode();
+        Copy(_frame, _grab, Vector2.Zero, material);
+        Copy(_grab, _grabSwap, new Vector2(1f / _grab.Texture.Width, 0), material);
+        Copy(_grabSwap, _grab, new Vector2(0, 1f / _grab.Texture.Height), material);
         Raylib_cs.Raylib.BeginTextureMode(_frame);
+    }
+
+    private void Copy(RenderTexture2D from, RenderTexture2D to, Vector2 direction, Engine.Material material)
+    {
+        Raylib_cs.Raylib.BeginTextureMode(to);
+        bool blur = direction != Vector2.Zero;
+        if (blur) _ui.BeginBlur(material, direction);
+        var source = new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height);
+        var target = new Rectangle(0, 0, to.Texture.Width, to.Texture.Height);
+        Raylib_cs.Raylib.DrawTexturePro(from.Texture, source, target, Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (blur) Raylib_cs.Raylib.EndShaderMode();
+        Raylib_cs.Raylib.EndTextureMode();
     }
 
     internal RenderTexture2D Grab => _grab;
@@ -120,8 +135,12 @@ internal sealed class FrameRenderer : WorldSystem
         ReleaseFrame();
         _frame = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         _grab = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, width / 4), Math.Max(1, height / 4));
-        Raylib_cs.Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
-        Raylib_cs.Raylib.SetTextureFilter(_grab.Texture, TextureFilter.Bilinear);
+        _grabSwap = Raylib_cs.Raylib.LoadRenderTexture(_grab.Texture.Width, _grab.Texture.Height);
+        foreach (var t in new[] { _frame.Texture, _grab.Texture, _grabSwap.Texture })
+        {
+            Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        }
         _hasFrame = true;
     }
 
@@ -130,6 +149,7 @@ internal sealed class FrameRenderer : WorldSystem
         if (!_hasFrame) return;
         Raylib_cs.Raylib.UnloadRenderTexture(_frame);
         Raylib_cs.Raylib.UnloadRenderTexture(_grab);
+        Raylib_cs.Raylib.UnloadRenderTexture(_grabSwap);
         _hasFrame = false;
     }
 
@@ -137,6 +157,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         Engine.Text.MeasureHook = null;
         ReleaseFrame();
+        _meshes.Dispose();
         _font.Dispose();
         _shaders.Dispose();
         _textures.Dispose();

@@ -35,9 +35,16 @@ internal sealed class UiPainter(FrameRenderer frame)
         for (int i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
+            if (item.clipped)
+            {
+                if (item.clip.width <= 0 || item.clip.height <= 0) continue;
+                Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(item.clip.x), (int)MathF.Floor(item.clip.y),
+                    (int)MathF.Ceiling(item.clip.width), (int)MathF.Ceiling(item.clip.height));
+            }
             if (item.kind == UIDrawKind.Text) DrawText(item.text, item.rect, item.fontSize, item.color);
             else if (item.material.shader == Shaders.BlurName) DrawFrosted(item);
             else DrawQuad(item);
+            if (item.clipped) Raylib_cs.Raylib.EndScissorMode();
         }
     }
 
@@ -110,20 +117,26 @@ internal sealed class UiPainter(FrameRenderer frame)
     {
         var shaders = frame.Shaders;
         var m = item.material;
-        float size = m.GetFloat("_BlurSize");
-        if (size <= 0.01f || !shaders.HasBlur) return;
-        frame.GrabBehind();
+        if (m.GetFloat("_BlurSize") <= 0.01f || !shaders.HasBlur) return;
+        frame.BlurBehind(m);
         var grab = frame.Grab.Texture;
         float scale = (float)grab.Width / World.Display.Width;
         var r = item.rect;
         var source = new Rectangle(r.x * scale, grab.Height - (r.y + r.height) * scale, r.width * scale, -r.height * scale);
-        Raylib_cs.Raylib.BeginShaderMode(shaders.Blur);
-        Raylib_cs.Raylib.SetShaderValue(shaders.Blur, shaders.BlurTexel, new Vector2(1f / grab.Width, 1f / grab.Height), ShaderUniformDataType.Vec2);
-        Raylib_cs.Raylib.SetShaderValue(shaders.Blur, shaders.BlurSize, size, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.SetShaderValue(shaders.Blur, shaders.BlurVibrancy, m.GetFloat("_Vibrancy"), ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.SetShaderValue(shaders.Blur, shaders.BlurHui, m.GetFloat("_Hui"), ShaderUniformDataType.Float);
+        BeginBlur(m, Vector2.Zero);
         Raylib_cs.Raylib.DrawTexturePro(grab, source, ToRectangle(r), Vector2.Zero, 0, Convert.ToRaylib(item.color));
         Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    /// <summary>The blur shader with a material's settings: a blur pass along a direction, or the composite (zero).</summary>
+    public void BeginBlur(Material m, Vector2 direction)
+    {
+        var shaders = frame.Shaders;
+        Raylib_cs.Raylib.BeginShaderMode(shaders.Blur);
+        Raylib_cs.Raylib.SetShaderValue(shaders.Blur, shaders.BlurDirection, direction, ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(shaders.Blur, shaders.BlurSize, m.GetFloat("_BlurSize"), ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(shaders.Blur, shaders.BlurVibrancy, m.GetFloat("_Vibrancy"), ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(shaders.Blur, shaders.BlurHui, m.GetFloat("_Hui"), ShaderUniformDataType.Float);
     }
 
     private World World => frame.World;

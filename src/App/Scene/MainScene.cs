@@ -28,6 +28,8 @@ public static class MainScene
         public required GameObject Mini { get; init; }
         public required RawImage MiniImage { get; init; }
         public required Image Background { get; init; }
+        /// <summary>Controls that shrink while pressed.</summary>
+        public required GameObject[] PressableControls { get; init; }
     }
 
     public static Parts Build(World world)
@@ -44,10 +46,8 @@ public static class MainScene
         var (bubbleText, talkParts) = BuildTalk(talk);
         var loading = Stretched(Canvas(world, "LoadingCanvas", 20), "UILoading");
         var glass = Stretched(loading, "FrostedGlass");
-        var bar = Rect(loading, "ProgressTrack", 0.5f, 0, 0, 120, 600, 16);
-        Paint(bar, new Color(1, 1, 1, 0.5f), 8);
-        var fill = Stretched(bar, "Progress");
-        var progress = Paint(fill, Accent, 8);
+        var bar = Rect(loading, "Progress", 0.5f, 0, 0, 120, 600, 16);
+        var progress = Paint(bar, Accent, 8);
         progress.type = Image.Type.Filled;
         progress.fillMethod = Image.FillMethod.Horizontal;
         progress.fillAmount = 0;
@@ -79,6 +79,12 @@ public static class MainScene
             TipsTypeGroup = talkParts.titles, TipsDataGroup = talkParts.entries,
             Loading = loading, Glass = glass, Progress = progress, Select = select, SelectBtn = selectBtn, Mini = mini,
             MiniImage = miniImage, Background = background,
+            PressableControls =
+            [
+                talkParts.tip.gameObject, talkParts.type.gameObject, talkParts.volume.gameObject, talkParts.quit.gameObject,
+                talkParts.recordStart.gameObject, talkParts.recordEnd.gameObject, talkParts.share.gameObject,
+                talkParts.hold.gameObject, selectBtn.gameObject,
+            ],
         };
     }
 
@@ -86,15 +92,16 @@ public static class MainScene
     {
         var camera = world.CreateObject("Main Camera");
         camera.tag = "MainCamera";
-        camera.transform.position = new Vector3(0, 1.32f, -2.1f);
-        camera.transform.LookAt(new Vector3(0, 1.22f, 0));
+        // The teachers face +z; head to waist fills the portrait view with room for the bubble above.
+        camera.transform.position = new Vector3(0, 1.42f, 2.7f);
+        camera.transform.LookAt(new Vector3(0, 1.3f, 0));
         var main = camera.AddComponent<Camera>();
         main.fieldOfView = 30f;
         main.backgroundColor = new Color(0.86f, 0.9f, 0.96f);
 
         var miniObject = world.CreateObject("Mini Camera");
-        miniObject.transform.position = new Vector3(0, 1.45f, -1.2f);
-        miniObject.transform.LookAt(new Vector3(0, 1.45f, 0));
+        miniObject.transform.position = new Vector3(0, 1.52f, 1.3f);
+        miniObject.transform.LookAt(new Vector3(0, 1.5f, 0));
         var mini = miniObject.AddComponent<Camera>();
         mini.fieldOfView = 30f;
         mini.depth = 1;
@@ -102,7 +109,7 @@ public static class MainScene
         miniObject.SetActive(false);
 
         var light = world.CreateObject("Directional Light");
-        light.transform.LookAt(new Vector3(-0.35f, -0.55f, 1f));
+        light.transform.LookAt(new Vector3(-0.4f, -0.6f, -1f));
         var l = light.AddComponent<Light>();
         l.color = new Color(1f, 0.96f, 0.9f);
         l.intensity = 1f;

@@ -211,14 +211,15 @@ public class MouthSyncTests
         var spoken = SpeechFixtures.Weights(_face);
         mouth.StopSpeak();
         _voice.Stop();
+        Assert.All(SpeechFixtures.Weights(_face).Take(Analyser.VisemeCount), w => Assert.Equal(0f, w));
 
-        Speak(SpeechFixtures.Clip("silence", 48000));
-        _world.Step(2);
+        // With no change speed the first write is exactly the stored last weight.
+        mouth.lipsBlendshapeChangeSpeed = 0f;
+        Speak();
+        _world.Step();
 
         Assert.Contains(spoken.Take(Analyser.VisemeCount), w => w > 0.1f);
-        var resumed = SpeechFixtures.Weights(_face);
-        for (int k = 0; k < Analyser.VisemeCount; k++)
-            if (spoken[k] > 0.1f) Assert.True(resumed[k] > 0f, $"slot {k} restarted from 0");
+        Assert.Equal(spoken.Take(Analyser.VisemeCount), SpeechFixtures.Weights(_face).Take(Analyser.VisemeCount));
     }
 
     [Theory]

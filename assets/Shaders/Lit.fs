@@ -1,5 +1,6 @@
 #version 330
 // One directional light with wrapped diffuse (soft falloff on skin), a sky/ground ambient, a faint highlight and a rim.
+// No discard anywhere: it would switch off the early depth test, which software rasterizers depend on.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -18,7 +19,6 @@ out vec4 finalColor;
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    if (base.a < 0.02) discard;
     if (unlit > 0.5) { finalColor = base; return; }
 
     vec3 n = normalize(fragNormal);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using LipSync;
 
 namespace LipSyncTool;
@@ -39,11 +38,12 @@ static class Fitter
     /// <summary>Voiced frames (those the classifier would not take for silence) with their labels.</summary>
     public static List<Sample> Collect(IReadOnlyList<LabelledAudio> files, Accuracy accuracy)
     {
-        var all = new ConcurrentBag<List<Sample>>();
+        var all = new List<Sample>[files.Count]; // in file order, so the fit does not depend on thread timing
         int c = Analyser.CoefficientCount(accuracy);
         var gate = new ReferenceTable();
-        Parallel.ForEach(files, file =>
+        Parallel.For(0, files.Count, index =>
         {
+            var file = files[index];
             var signal = AudioLoader.LoadAtMixerRate(file.Audio);
             var labels = LabelFile.Read(file.Labels);
             var state = new ClassifierState();
@@ -54,9 +54,9 @@ static class Fitter
                 f.Features[c] -= state.PeakDb; // classification hears the energy relative to the recent peak
                 frames.Add((f, LabelFile.At(labels, f.WindowCentre)));
             }
-            if (frames.Count == 0) return;
+            if (frames.Count == 0) { all[index] = []; return; }
             float meanVolume = frames.Average(f => f.Frame.Volume);
-            all.Add(frames.Select(f => new Sample(f.Frame.Features, Phonemes.VisemeOf(f.Phoneme), Phonemes.OpennessOf(f.Phoneme), f.Frame.Volume / meanVolume))
+            all[index] = (frames.Select(f => new Sample(f.Frame.Features, Phonemes.VisemeOf(f.Phoneme), Phonemes.OpennessOf(f.Phoneme), f.Frame.Volume / meanVolume))
                 .Where(s => s.Viseme >= 0).ToList());
         });
         return all.SelectMany(s => s).ToList();

@@ -167,3 +167,23 @@ public class AnimatorTests
         Assert.Equal("bad.json: " + message, e.Message);
     }
 }
+
+public class AnimatorLayerTests
+{
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 5f)]
+    [InlineData(1f, 10f)]
+    public void A_later_layer_overrides_the_bones_it_animates_by_its_weight(float weight, float expected)
+    {
+        string json = """
+        { "layers": [ { "name": "Base", "states": [ { "name": "A", "loop": true, "clip": "Zero" } ] },
+                      { "name": "Top", "weight": WEIGHT, "states": [ { "name": "B", "loop": true, "clip": "Ten" } ] } ] }
+        """.Replace("WEIGHT", weight.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var rig = new AnimatorRig(json, AnimatorRig.MoveX("Zero", 1, 0, 0), AnimatorRig.MoveX("Ten", 1, 10, 10));
+        rig.W.Step();
+        Assert.Equal(expected, rig.Bone.localPosition.X, 3);
+        Assert.Equal(2, rig.Animator.layerCount);
+        Assert.True(rig.Animator.GetCurrentAnimatorStateInfo(1).IsName("Top.B"));
+    }
+}

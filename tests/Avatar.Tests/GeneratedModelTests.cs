@@ -74,7 +74,7 @@ public class GeneratedModelTests
     public void Generated_assets_stay_well_under_ten_megabytes()
     {
         long bytes = new DirectoryInfo(Assets.Generated).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
-        Assert.InRange(bytes, 1, 9_000_000);
+        Assert.InRange(bytes, 1, 8_000_000);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ sealed class HairBuilder
             return _h.Center + _h.SkullLocal(lon, Math.Min(lat, MathF.PI / 2 - 0.001f), grow);
         }
 
-        mb.AddGrid(72, 30,
+        mb.AddGrid(64, 26,
             (u, v) => Point((u - 0.5f) * MathF.Tau, v, out _),
             (u, v, pos) =>
             {

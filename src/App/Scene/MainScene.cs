@@ -58,7 +58,7 @@ public static class MainScene
         Label(hint, "‹  左右滑动 选择老师  ›", 44, Color.white);
         var selectBtn = Button(select, "Select", 0.5f, 0, 0, 190, 640, 160, "就选她  Let's start", Accent, Color.white, 50);
 
-        var mini = Rect(canvas, "UIShowMini", 1, 0, -40, 420, 360, 640);
+        var mini = Rect(canvas, "UIShowMini", 1, 0, -40, 420, 640, 360);
         var miniImage = mini.AddComponent<RawImage>();
         miniImage.color = Color.clear;
 

@@ -1,1 +1,1 @@
-Console.WriteLine("not built yet");
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

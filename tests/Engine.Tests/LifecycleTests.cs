@@ -127,3 +127,64 @@ public class LifecycleTests
         Assert.Same(outside, clone.transform.GetChild(0).GetComponent<Holder>()!.target);
     }
 }
+
+public class SceneTests
+{
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void Loading_a_scene_keeps_only_objects_marked_to_survive()
+    {
+        var t = new TestWorld();
+        int builds = 0;
+        t.World.RegisterScene("next", w => { builds++; w.CreateObject("fresh"); });
+        var kept = t.Create("kept");
+        var child = t.Create("keptChild", kept.transform);
+        t.World.DontDestroyOnLoad(child);
+        var dropped = t.Create("dropped");
+        t.World.LoadScene("next");
+        Assert.NotNull(t.World.Find("dropped"));
+        t.Step();
+        Assert.Equal(1, builds);
+        Assert.True(dropped == null);
+        Assert.False(kept == null);
+        Assert.NotNull(t.World.Find("fresh"));
+        Assert.Equal("next", t.World.ActiveScene);
+    }
+
+    [Fact]
+    public void Search_finds_active_objects_only_and_a_destroyed_component_reads_as_missing()
+    {
+        var t = new TestWorld();
+        var a = t.Create("a");
+        var m = a.AddComponent<Marker>();
+        a.SetActive(false);
+        Assert.Null(t.World.FindObjectOfType<Marker>());
+        Assert.Null(t.World.Find("a"));
+        a.SetActive(true);
+        Assert.Same(m, t.World.FindObjectOfType<Marker>());
+        t.World.Destroy(m);
+        t.Step();
+        Assert.True(m == null);
+        Assert.Null(a.GetComponent<Marker>());
+        Assert.Null(t.World.FindObjectOfType<Marker>());
+    }
+
+    [Fact]
+    public void Parenting_can_keep_the_world_placement_or_the_local_one()
+    {
+        var t = new TestWorld();
+        var parent = t.Create("p");
+        parent.transform.position = new(1, 2, 3);
+        parent.transform.localEulerAngles = new(0, 90, 0);
+        var child = t.Create("c");
+        child.transform.position = new(5, 0, 0);
+        child.transform.SetParent(parent.transform, worldPositionStays: true);
+        Assert.True(System.Numerics.Vector3.Distance(new(5, 0, 0), child.transform.position) < 1e-4f);
+        var other = t.Create("o");
+        other.transform.localPosition = new(0, 0, 1);
+        other.transform.SetParent(parent.transform, worldPositionStays: false);
+        Assert.True(System.Numerics.Vector3.Distance(new(2, 2, 3), other.transform.position) < 1e-4f);
+        Assert.Equal(1, other.transform.GetSiblingIndex());
+    }
+}

@@ -26,6 +26,9 @@ public sealed partial class World
     public RenderTexturePool RenderTextures { get; } = new();
     public TweenRunner Tweens { get; } = new();
     public FrameTasks Tasks { get; }
+    public Audio.AudioMixer Audio { get; }
+    public Net.Downloads Downloads { get; }
+    public Audio.IMicrophone Microphone { get; set; }
     internal RoutineRunner Routines { get; }
     internal TimedCallRunner TimedCalls { get; }
 
@@ -39,6 +42,10 @@ public sealed partial class World
         Tasks = new FrameTasks(this);
         Routines = new RoutineRunner(this);
         TimedCalls = new TimedCallRunner(this);
+        Audio = AddSystem(new Audio.AudioMixer());
+        Downloads = AddSystem(new Net.Downloads());
+        Microphone = new Audio.NullMicrophone(Log);
+        MediaLoaders.Register(Resources, Log);
     }
 
     public void MakeCurrent() => _current = this;
@@ -98,7 +105,11 @@ public sealed partial class World
     private void RunSystems(SystemPhase phase)
     {
         foreach (var s in _systems)
-            if (s.Phase == phase) Guard(s.Run, s.GetType().Name);
+        {
+            if (s.Phase != phase) continue;
+            try { s.Run(); }
+            catch (Exception e) { Log.Error(s.GetType().Name + ": " + e); }
+        }
     }
 
     private void RunPass(ComponentList list, Action<Component> call)

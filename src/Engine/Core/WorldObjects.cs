@@ -94,8 +94,14 @@ public sealed partial class World
         foreach (var go in _objects.ToArray())
             if (go.transform.parent == null && !go.KeepAcrossScenes) RequestDestroy(go);
         ApplyDestroys();
-        ActiveScene = next;
-        Guard(() => _scenes[next](this), "scene " + next);
+        BuildLoadedScene(next);
+    }
+
+    private void BuildLoadedScene(string sceneName)
+    {
+        ActiveScene = sceneName;
+        try { _scenes[sceneName](this); }
+        catch (Exception e) { Log.Error("scene " + sceneName + ": " + e); }
     }
 
     /// <summary>Builds a scene at once (start-up and tests).</summary>

@@ -10,7 +10,6 @@ public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InOutSine, OutCubic, InOu
 public sealed class Tween
 {
     internal float Elapsed;
-    internal bool StartedRunning;
 
     internal Tween(float from, float to, float duration, Action<float> setter)
     {

@@ -1,0 +1,207 @@
+using Engine.Audio.Analysis;
+using Engine.Audio.Mixing;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// Plays a clip into the world's mixer. The play position moves only while the mixer advances (by the
+/// frame's unscaled time, after LateUpdate), so what has been played never depends on a sound device.
+/// A source on a disabled or inactive object is stopped and reports not playing.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private AudioClip? _clip;
+    private ClipResampler _cursor;
+    private OutputHistory? _history;
+    private SpectrumAnalyzer? _analyzer;
+    private float[] _block = Array.Empty<float>();
+    private bool _playing;
+    private bool _paused;
+    private float _lastGain = -1;
+    private float _volume = 1f;
+    private float _spatialBlend;
+
+    public AudioClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value))
+                return;
+            Stop();
+            _clip = value;
+        }
+    }
+
+    public bool loop { get; set; }
+    public bool mute { get; set; }
+
+    /// <summary>Starts playing when the source is enabled.</summary>
+    public bool playOnAwake { get; set; }
+
+    public float volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+
+    /// <summary>0 plays the clip as it is (2-D); 1 applies the full distance attenuation (3-D).</summary>
+    public float spatialBlend { get => _spatialBlend; set => _spatialBlend = Math.Clamp(value, 0f, 1f); }
+
+    public AudioRolloffMode rolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+    public float minDistance { get; set; } = 1f;
+    public float maxDistance { get; set; } = 500f;
+
+    /// <summary>Gain over distance in world units, used when <see cref="rolloffMode"/> is Custom.</summary>
+    public RolloffCurve? customRolloffCurve { get; set; }
+
+    /// <summary>True while the clip is heard: played, not paused, not finished, on an active and enabled source.</summary>
+    public bool isPlaying => _playing && !_paused && isActiveAndEnabled && _clip;
+
+    /// <summary>Play position in sample frames of the clip.</summary>
+    public int timeSamples
+    {
+        get => _cursor.Position;
+        set
+        {
+            int length = _clip ? _clip!.samples : 0;
+            _cursor.Seek(length == 0 ? 0 : Math.Clamp(value, 0, length - 1));
+        }
+    }
+
+    /// <summary>Play position in seconds.</summary>
+    public float time
+    {
+        get => _clip ? (float)((_cursor.Position + (double)_cursor.Fraction / AudioMixer.OutputRate) / _clip!.frequency) : 0f;
+        set => timeSamples = _clip ? (int)Math.Round(value * (double)_clip!.frequency) : 0;
+    }
+
+    /// <summary>
+    /// Plays from the start. A stopped source starts from the position <see cref="time"/> was set to since it
+    /// stopped; a playing or paused one restarts.
+    /// </summary>
+    public void Play()
+    {
+        if (!isActiveAndEnabled)
+        {
+            Log.Warning("Can not play a disabled audio source: " + gameObject.name);
+            return;
+        }
+        if (_playing)
+            _cursor.Seek(0);
+        _history ??= new OutputHistory();
+        _playing = true;
+        _paused = false;
+        _lastGain = -1;
+    }
+
+    /// <summary>Stops and rewinds.</summary>
+    public void Stop()
+    {
+        _playing = false;
+        _paused = false;
+        _cursor.Seek(0);
+    }
+
+    /// <summary>Holds the position; <see cref="UnPause"/> resumes from it.</summary>
+    public void Pause()
+    {
+        if (_playing)
+            _paused = true;
+    }
+
+    public void UnPause()
+    {
+        if (_playing)
+            _paused = false;
+    }
+
+    /// <summary>
+    /// The most recent samples.Length samples this source contributed to the mix on an output channel
+    /// (0 left, 1 right), at the mixer's rate, oldest first. Time it did not play reads as silence.
+    /// </summary>
+    public void GetOutputData(float[] samples, int channel)
+    {
+        if (!ValidChannel(channel) || samples.Length > OutputHistory.Capacity)
+            throw new ArgumentException($"channel {channel} with {samples.Length} samples is not available");
+        if (_history == null)
+            Array.Clear(samples);
+        else
+            _history.Read(World.Audio.SampleClock, channel, samples);
+    }
+
+    /// <summary>
+    /// Magnitude spectrum of the most recent 2 × spectrum.Length output samples of a channel (see
+    /// <see cref="SpectrumAnalyzer"/> for the scaling); spectrum.Length is a power of two from 64 to 8192.
+    /// </summary>
+    public void GetSpectrumData(float[] spectrum, int channel, FftWindow window)
+    {
+        if (!ValidChannel(channel) || !SpectrumAnalyzer.IsValidBinCount(spectrum.Length))
+            throw new ArgumentException($"channel {channel} with {spectrum.Length} bins is not available");
+        if (_block.Length != spectrum.Length * 2)
+            _block = new float[spectrum.Length * 2];
+        GetOutputData(_block, channel);
+        (_analyzer ??= new SpectrumAnalyzer()).Analyse(_block, spectrum, window);
+    }
+
+    /// <summary>
+    /// The source's distance attenuation at <paramref name="distance"/>: 1 below <see cref="minDistance"/>, then
+    /// logarithmic minDistance / d, linear (maxDistance - d) / (maxDistance - minDistance) (negative past the
+    /// maximum), or the custom curve at d.
+    /// </summary>
+    public float GetRolloffGain(float distance)
+    {
+        if (distance < minDistance)
+            return 1f;
+        return rolloffMode switch
+        {
+            AudioRolloffMode.Logarithmic => minDistance / distance,
+            AudioRolloffMode.Linear => maxDistance > minDistance ? (maxDistance - distance) / (maxDistance - minDistance) : 0f,
+            _ => customRolloffCurve?.Evaluate(distance) ?? 1f,
+        };
+    }
+
+    protected override void OnEnable()
+    {
+        World.Audio.Register(this);
+        if (playOnAwake && _clip)
+            Play();
+    }
+
+    protected override void OnDisable()
+    {
+        Stop();
+        World.Audio.Unregister(this);
+    }
+
+    /// <summary>Adds this source's next block to the mix; called by the mixer only while the source is playing.</summary>
+    internal void Mix(Span<float> mix, Span<float> scratch, long clock, int frames, AudioListener? listener)
+    {
+        AudioClip clip = _clip!;
+        Span<float> block = scratch[..(frames * 2)];
+        int played = _cursor.Read(clip.Data, clip.channels, clip.samples, clip.frequency, AudioMixer.OutputRate, loop, block, frames);
+
+        float gain = mute ? 0f : _volume * DistanceGain(listener);
+        float start = _lastGain < 0 ? gain : _lastGain;
+        float step = (gain - start) / frames;
+        for (int n = 0; n < frames; n++)
+        {
+            float g = start + step * (n + 1);
+            block[n * 2] *= g;
+            block[n * 2 + 1] *= g;
+            mix[n * 2] += block[n * 2];
+            mix[n * 2 + 1] += block[n * 2 + 1];
+        }
+        _lastGain = gain;
+        _history!.Write(clock, block[..(played * 2)]);
+        if (played < frames)
+            Stop();
+    }
+
+    private float DistanceGain(AudioListener? listener)
+    {
+        if (_spatialBlend == 0f || listener == null)
+            return 1f;
+        float distance = System.Numerics.Vector3.Distance(transform.position, listener.transform.position);
+        float attenuation = Math.Max(0f, GetRolloffGain(distance));
+        return 1f - _spatialBlend + _spatialBlend * attenuation;
+    }
+
+    private static bool ValidChannel(int channel) => channel is 0 or 1;
+}

@@ -1,0 +1,131 @@
+using NLayer;
+
+namespace Engine.Audio.Decoding;
+
+/// <summary>
+/// Decodes a whole MPEG audio file held in memory. A LAME/Info header's encoder delay and padding are
+/// removed, together with the decoder's own delay, so the clip has the source's length and timing.
+/// </summary>
+public static class Mp3Decoder
+{
+    public static AudioDecodeResult Decode(byte[] data)
+    {
+        int offset = SkipId3v2(data);
+        int first = FindFirstFrame(data, offset);
+        if (first < 0)
+            return AudioDecodeResult.Failure("MPEG data has no audio frames");
+
+        var frames = new List<int>();
+        string? error = CollectFrames(data, first, frames, out GaplessInfo gapless);
+        if (error != null)
+            return AudioDecodeResult.Failure(error);
+        if (frames.Count == 0)
+            return AudioDecodeResult.Failure("MPEG data has no audio frames");
+        if (gapless.FrameCount is int expected && frames.Count < expected)
+            return AudioDecodeResult.Failure($"MPEG data is truncated: {frames.Count} of {expected} frames");
+
+        MpegFrameHeader.TryParse(data.AsSpan(frames[0]), out MpegFrameHeader header);
+        int channels = header.Channels;
+        int samplesPerFrame = header.SampleCount;
+        var pcm = new float[(long)frames.Count * samplesPerFrame * channels];
+        error = DecodeFrames(data, frames, pcm, samplesPerFrame * channels);
+        if (error != null)
+            return AudioDecodeResult.Failure(error);
+
+        return AudioDecodeResult.Success(Trim(pcm, channels, header.SampleRate, frames.Count * samplesPerFrame, gapless, samplesPerFrame));
+    }
+
+    private static DecodedAudio Trim(float[] pcm, int channels, int frequency, int total, GaplessInfo gapless, int samplesPerFrame)
+    {
+        if (!gapless.HasDelayAndPadding)
+            return new DecodedAudio(pcm, channels, frequency);
+        int encoded = (gapless.FrameCount ?? total / samplesPerFrame) * samplesPerFrame;
+        int skip = Math.Min(gapless.EncoderDelay!.Value + GaplessInfo.DecoderDelay, total);
+        int count = Math.Clamp(encoded - gapless.EncoderDelay.Value - gapless.Padding!.Value, 0, total - skip);
+        return new DecodedAudio(pcm.AsSpan(skip * channels, count * channels).ToArray(), channels, frequency);
+    }
+
+    private static string? DecodeFrames(byte[] data, List<int> frames, float[] pcm, int valuesPerFrame)
+    {
+        var decoder = new MpegFrameDecoder();
+        var frame = new MpegFrame();
+        int written = 0;
+        foreach (int at in frames)
+        {
+            MpegFrameHeader.TryParse(data.AsSpan(at), out MpegFrameHeader header);
+            frame.Set(data, at, header);
+            try
+            {
+                int count = decoder.DecodeFrame(frame, pcm.AsSpan(written, valuesPerFrame));
+                if (count != valuesPerFrame)
+                    return $"MPEG frame at byte {at} decoded to {count} of {valuesPerFrame} samples";
+            }
+            catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or InvalidOperationException or NullReferenceException)
+            {
+                return $"MPEG frame at byte {at} is corrupt: {e.Message}";
+            }
+            written += valuesPerFrame;
+        }
+        return null;
+    }
+
+    /// <summary>Walks the frame chain; a gap that is not a trailing tag or zero fill is corruption.</summary>
+    private static string? CollectFrames(byte[] data, int offset, List<int> frames, out GaplessInfo gapless)
+    {
+        gapless = default;
+        MpegFrameHeader.TryParse(data.AsSpan(offset), out MpegFrameHeader first);
+        bool isFirst = true;
+        while (offset < data.Length)
+        {
+            ReadOnlySpan<byte> rest = data.AsSpan(offset);
+            if (!MpegFrameHeader.TryParse(rest, out MpegFrameHeader header))
+                return IsTrailer(rest) ? null : $"MPEG data is corrupt at byte {offset}";
+            if (!header.IsCompatible(first))
+                return $"MPEG data is corrupt at byte {offset}: the frame format changes";
+            int length = header.FrameLength;
+            if (length > rest.Length)
+                return $"MPEG data is truncated: the frame at byte {offset} needs {length} bytes, {rest.Length} remain";
+            bool isInfoFrame = isFirst && header.Layer == MpegLayer.LayerIII &&
+                               GaplessInfo.TryRead(rest[..length], header, out gapless);
+            if (!isInfoFrame)
+                frames.Add(offset);
+            isFirst = false;
+            offset += length;
+        }
+        return null;
+    }
+
+    private static bool IsTrailer(ReadOnlySpan<byte> rest) =>
+        rest.StartsWith("TAG"u8) || rest.StartsWith("APETAGEX"u8) || rest.StartsWith("LYRICS"u8) ||
+        rest.StartsWith("ID3"u8) || !rest.ContainsAnyExcept((byte)0);
+
+    private static int SkipId3v2(byte[] data)
+    {
+        int offset = 0;
+        while (data.Length >= offset + 10 && data.AsSpan(offset, 3).SequenceEqual("ID3"u8))
+        {
+            int size = (data[offset + 6] & 0x7F) << 21 | (data[offset + 7] & 0x7F) << 14 |
+                       (data[offset + 8] & 0x7F) << 7 | (data[offset + 9] & 0x7F);
+            bool footer = (data[offset + 5] & 0x10) != 0;
+            offset += 10 + size + (footer ? 10 : 0);
+        }
+        return Math.Min(offset, data.Length);
+    }
+
+    /// <summary>The first header whose successor is also a header of the same stream (or the end of the data).</summary>
+    private static int FindFirstFrame(byte[] data, int offset)
+    {
+        for (int at = offset; at + 4 <= data.Length; at++)
+        {
+            if (!MpegFrameHeader.TryParse(data.AsSpan(at), out MpegFrameHeader header))
+                continue;
+            int next = at + header.FrameLength;
+            if (next == data.Length)
+                return at;
+            if (next < data.Length && MpegFrameHeader.TryParse(data.AsSpan(next), out MpegFrameHeader following) &&
+                following.IsCompatible(header))
+                return at;
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Engine.Audio;
+
+/// <summary>Receives the mixer's output. The mixer's clock never waits for a sink.</summary>
+public interface IAudioSink
+{
+    bool IsDeviceOpen { get; }
+
+    /// <summary>One block of 48 kHz stereo, interleaved left/right, valid only during the call.</summary>
+    void Write(ReadOnlySpan<float> interleavedStereo);
+}
+
+/// <summary>Discards the sound (headless runs and tests).</summary>
+public sealed class NullAudioSink : IAudioSink
+{
+    public bool IsDeviceOpen => false;
+
+    public void Write(ReadOnlySpan<float> interleavedStereo)
+    {
+    }
+}

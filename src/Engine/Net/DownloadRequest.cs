@@ -1,0 +1,53 @@
+namespace Engine.Net;
+
+/// <summary>
+/// A local file read and decoded off the frame thread. It completes on the frame thread at the start of a later
+/// frame; `await request` resumes in that frame's task phase, and routines can poll <see cref="isDone"/>.
+/// </summary>
+public abstract class DownloadRequest : FrameOperation
+{
+    private readonly Task _work;
+
+    private protected DownloadRequest(FrameTasks tasks, string url, int frame, Func<DownloadRequest, Task> start)
+        : base(tasks)
+    {
+        this.url = url;
+        RequestedFrame = frame;
+        _work = start(this);
+    }
+
+    public string url { get; }
+    public bool isDone => IsCompleted;
+    public DownloadResult result { get; private set; } = DownloadResult.InProgress;
+
+    /// <summary>Null on success, otherwise what went wrong.</summary>
+    public string? error { get; private set; }
+
+    internal int RequestedFrame { get; }
+    internal bool WorkFinished => _work.IsCompleted;
+
+    /// <summary>Set by the worker; read on the frame thread once the work has finished.</summary>
+    private protected DownloadResult PendingResult { get; set; }
+    private protected string? PendingError { get; set; }
+
+    internal void WaitForWork() => _work.Wait();
+
+    /// <summary>Frame thread: publishes the outcome and resumes whoever awaits the request.</summary>
+    internal void Complete()
+    {
+        if (PendingResult == DownloadResult.Success)
+            PublishAsset();
+        result = PendingResult;
+        error = PendingResult == DownloadResult.Success ? null : PendingError;
+        Finish(canceled: false);
+    }
+
+    private protected void Fail(DownloadResult kind, string message)
+    {
+        PendingResult = kind;
+        PendingError = message;
+    }
+
+    /// <summary>Frame thread: turns the decoded data into the request's asset.</summary>
+    private protected abstract void PublishAsset();
+}

@@ -1,0 +1,26 @@
+using StbImageSharp;
+
+namespace Engine;
+
+/// <summary>PNG and JPEG (and the other formats stb_image reads) into RGBA textures, rows from the top.</summary>
+public static class ImageDecoder
+{
+    /// <summary>The decoded pixels as (width, height, RGBA bytes), or the reason they could not be decoded.</summary>
+    public static (int Width, int Height, byte[]? Rgba, string? Error) Decode(byte[] data)
+    {
+        if (data.Length == 0)
+            return (0, 0, null, "Image data is empty");
+        try
+        {
+            ImageResult image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            return (image.Width, image.Height, image.Data, null);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
+        {
+            return (0, 0, null, "Image could not be decoded: " + e.Message);
+        }
+    }
+
+    public static Texture2D? ToTexture(string name, (int Width, int Height, byte[]? Rgba, string? Error) image) =>
+        image.Rgba == null ? null : new Texture2D(image.Width, image.Height, image.Rgba) { name = name };
+}

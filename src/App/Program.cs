@@ -1,1 +1,21 @@
-Console.WriteLine("not built yet");
+using App;
+using App.Hosts;
+using App.Running;
+using App.Scene;
+using Engine;
+using Engine.Raylib;
+
+Options options;
+try { options = Options.Parse(args); }
+catch (OptionException e)
+{
+    Console.Error.WriteLine("vh: " + e.Message);
+    Console.Error.WriteLine(Options.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.Out.Write(Options.Usage);
+    return 0;
+}
+return ProgramRun.Run(options);

@@ -10,7 +10,27 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private AudioClip? _clip;
+    public AudioClip? clip;
+    public bool loop;
+    public bool mute;
+
+    /// <summary>Starts playing when the source is enabled.</summary>
+    public bool playOnAwake;
+
+    /// <summary>0 to 1.</summary>
+    public float volume = 1f;
+
+    /// <summary>0 plays the clip as it is (2-D); 1 applies the full distance attenuation (3-D).</summary>
+    public float spatialBlend;
+
+    public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
+    public float minDistance = 1f;
+    public float maxDistance = 500f;
+
+    /// <summary>Gain over distance in world units, used when <see cref="rolloffMode"/> is Custom.</summary>
+    public RolloffCurve? customRolloffCurve;
+
+    private AudioClip? _cursorClip;
     private ClipResampler _cursor;
     private OutputHistory? _history;
     private SpectrumAnalyzer? _analyzer;
@@ -18,49 +38,21 @@ public sealed class AudioSource : Component
     private bool _playing;
     private bool _paused;
     private float _lastGain = -1;
-    private float _volume = 1f;
-    private float _spatialBlend;
 
-    public AudioClip? clip
-    {
-        get => _clip;
-        set
-        {
-            if (ReferenceEquals(_clip, value))
-                return;
-            Stop();
-            _clip = value;
-        }
-    }
-
-    public bool loop { get; set; }
-    public bool mute { get; set; }
-
-    /// <summary>Starts playing when the source is enabled.</summary>
-    public bool playOnAwake { get; set; }
-
-    public float volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
-
-    /// <summary>0 plays the clip as it is (2-D); 1 applies the full distance attenuation (3-D).</summary>
-    public float spatialBlend { get => _spatialBlend; set => _spatialBlend = Math.Clamp(value, 0f, 1f); }
-
-    public AudioRolloffMode rolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
-    public float minDistance { get; set; } = 1f;
-    public float maxDistance { get; set; } = 500f;
-
-    /// <summary>Gain over distance in world units, used when <see cref="rolloffMode"/> is Custom.</summary>
-    public RolloffCurve? customRolloffCurve { get; set; }
-
-    /// <summary>True while the clip is heard: played, not paused, not finished, on an active and enabled source.</summary>
-    public bool isPlaying => _playing && !_paused && isActiveAndEnabled && _clip;
+    /// <summary>
+    /// True while the clip is heard: played, not paused, not finished, on an active and enabled source, and the
+    /// clip is still the one that was played (assigning another clip ends playback).
+    /// </summary>
+    public bool isPlaying => _playing && !_paused && isActiveAndEnabled && clip && ReferenceEquals(clip, _cursorClip);
 
     /// <summary>Play position in sample frames of the clip.</summary>
     public int timeSamples
     {
-        get => _cursor.Position;
+        get => ReferenceEquals(clip, _cursorClip) ? _cursor.Position : 0;
         set
         {
-            int length = _clip ? _clip!.samples : 0;
+            int length = clip ? clip!.samples : 0;
+            _cursorClip = clip;
             _cursor.Seek(length == 0 ? 0 : Math.Clamp(value, 0, length - 1));
         }
     }
@@ -68,8 +60,10 @@ public sealed class AudioSource : Component
     /// <summary>Play position in seconds.</summary>
     public float time
     {
-        get => _clip ? (float)((_cursor.Position + (double)_cursor.Fraction / AudioMixer.OutputRate) / _clip!.frequency) : 0f;
-        set => timeSamples = _clip ? (int)Math.Round(value * (double)_clip!.frequency) : 0;
+        get => clip && ReferenceEquals(clip, _cursorClip)
+            ? (float)((_cursor.Position + (double)_cursor.Fraction / AudioMixer.OutputRate) / clip!.frequency)
+            : 0f;
+        set => timeSamples = clip ? (int)Math.Round(value * (double)clip!.frequency) : 0;
     }
 
     /// <summary>
@@ -83,8 +77,9 @@ public sealed class AudioSource : Component
             Log.Warning("Can not play a disabled audio source: " + gameObject.name);
             return;
         }
-        if (_playing)
+        if (_playing || !ReferenceEquals(clip, _cursorClip))
             _cursor.Seek(0);
+        _cursorClip = clip;
         _history ??= new OutputHistory();
         _playing = true;
         _paused = false;
@@ -160,7 +155,7 @@ public sealed class AudioSource : Component
     protected override void OnEnable()
     {
         World.Audio.Register(this);
-        if (playOnAwake && _clip)
+        if (playOnAwake && clip)
             Play();
     }
 
@@ -173,11 +168,11 @@ public sealed class AudioSource : Component
     /// <summary>Adds this source's next block to the mix; called by the mixer only while the source is playing.</summary>
     internal void Mix(Span<float> mix, Span<float> scratch, long clock, int frames, AudioListener? listener)
     {
-        AudioClip clip = _clip!;
+        AudioClip clip = this.clip!;
         Span<float> block = scratch[..(frames * 2)];
         int played = _cursor.Read(clip.Data, clip.channels, clip.samples, clip.frequency, AudioMixer.OutputRate, loop, block, frames);
 
-        float gain = mute ? 0f : _volume * DistanceGain(listener);
+        float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * DistanceGain(listener);
         float start = _lastGain < 0 ? gain : _lastGain;
         float step = (gain - start) / frames;
         for (int n = 0; n < frames; n++)
@@ -196,11 +191,12 @@ public sealed class AudioSource : Component
 
     private float DistanceGain(AudioListener? listener)
     {
-        if (_spatialBlend == 0f || listener == null)
+        float blend = Math.Clamp(spatialBlend, 0f, 1f);
+        if (blend == 0f || listener == null)
             return 1f;
         float distance = System.Numerics.Vector3.Distance(transform.position, listener.transform.position);
         float attenuation = Math.Max(0f, GetRolloffGain(distance));
-        return 1f - _spatialBlend + _spatialBlend * attenuation;
+        return 1f - blend + blend * attenuation;
     }
 
     private static bool ValidChannel(int channel) => channel is 0 or 1;

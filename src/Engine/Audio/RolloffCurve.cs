@@ -6,47 +6,53 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class RolloffCurve
 {
-    private readonly List<(float Distance, float Gain)> _keys = new();
+    /// <summary>In increasing distance; <see cref="AddKey"/> keeps that order.</summary>
+    public List<RolloffKey> keys = new();
 
     public RolloffCurve()
     {
     }
 
-    public RolloffCurve(params (float Distance, float Gain)[] keys)
+    public RolloffCurve(params (float Distance, float Gain)[] points)
     {
-        foreach ((float distance, float gain) in keys)
+        foreach ((float distance, float gain) in points)
             AddKey(distance, gain);
     }
-
-    public int KeyCount => _keys.Count;
 
     /// <summary>Adds a key, replacing one at the same distance.</summary>
     public void AddKey(float distance, float gain)
     {
-        int index = _keys.FindIndex(k => k.Distance >= distance);
+        var key = new RolloffKey { distance = distance, gain = gain };
+        int index = keys.FindIndex(k => k.distance >= distance);
         if (index < 0)
-            _keys.Add((distance, gain));
-        else if (_keys[index].Distance == distance)
-            _keys[index] = (distance, gain);
+            keys.Add(key);
+        else if (keys[index].distance == distance)
+            keys[index] = key;
         else
-            _keys.Insert(index, (distance, gain));
+            keys.Insert(index, key);
     }
 
     public float Evaluate(float distance)
     {
-        if (_keys.Count == 0)
+        if (keys.Count == 0)
             return 1f;
-        if (distance <= _keys[0].Distance)
-            return _keys[0].Gain;
-        for (int i = 1; i < _keys.Count; i++)
+        if (distance <= keys[0].distance)
+            return keys[0].gain;
+        for (int i = 1; i < keys.Count; i++)
         {
-            (float d1, float g1) = _keys[i];
-            if (distance <= d1)
+            RolloffKey next = keys[i];
+            if (distance <= next.distance)
             {
-                (float d0, float g0) = _keys[i - 1];
-                return g0 + (g1 - g0) * (distance - d0) / (d1 - d0);
+                RolloffKey previous = keys[i - 1];
+                return previous.gain + (next.gain - previous.gain) * (distance - previous.distance) / (next.distance - previous.distance);
             }
         }
-        return _keys[^1].Gain;
+        return keys[^1].gain;
     }
+}
+
+public struct RolloffKey
+{
+    public float distance;
+    public float gain;
 }

@@ -147,4 +147,47 @@ public class PlaybackTests
 
         Assert.InRange(source.time, 1.5f + 1 / 60f - 0.001f, 1.5f + 1 / 60f + 0.001f);
     }
+
+    [Fact]
+    public void Assigning_another_clip_ends_playback_and_the_next_play_starts_it_from_the_start()
+    {
+        var scene = new AudioScene();
+        AudioSource source = scene.Source(AudioScene.Sine(440, 0.5, 16000, 2));
+        source.Play();
+        scene.Test.Step(5);
+
+        source.clip = AudioScene.Sine(880, 0.5, 16000, 2);
+        Assert.False(source.isPlaying);
+        source.Play();
+        scene.Test.Step();
+
+        Assert.True(source.isPlaying);
+        Assert.Equal(16000 / 60, source.timeSamples);
+    }
+
+    [Fact]
+    public void A_cloned_template_keeps_the_sources_settings()
+    {
+        var scene = new AudioScene();
+        AudioClip knock = AudioScene.Sine(200, 0.5, 22050, 0.3);
+        var template = scene.Test.Create("GM");
+        var original = template.AddComponent<AudioSource>();
+        original.clip = knock;
+        original.volume = 0.4f;
+        original.loop = true;
+        original.spatialBlend = 0.7f;
+        original.rolloffMode = AudioRolloffMode.Linear;
+        original.maxDistance = 30f;
+        original.customRolloffCurve = new RolloffCurve((1f, 1f), (10f, 0f));
+
+        AudioSource copy = scene.World.Instantiate(template).GetComponent<AudioSource>()!;
+
+        Assert.Same(knock, copy.clip);
+        Assert.Equal((0.4f, true, 0.7f, AudioRolloffMode.Linear, 30f), (copy.volume, copy.loop, copy.spatialBlend, copy.rolloffMode, copy.maxDistance));
+        Assert.Equal(0.5f, copy.customRolloffCurve!.Evaluate(5.5f));
+        copy.Play();
+        scene.Test.Step();
+        Assert.True(copy.isPlaying);
+        Assert.False(original.isPlaying);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Audio.Mixing;
 
 /// <summary>
@@ -57,12 +59,21 @@ internal struct ClipResampler
             float left = 0, rightSum = 0;
             if (start >= 0 && start + taps <= length)
             {
-                int at = start * channels;
-                for (int k = 0; k < taps; k++, at += channels)
+                ReadOnlySpan<float> coefficients = table.AsSpan(k0, taps);
+                if (channels == 1)
                 {
-                    float c = table[k0 + k];
-                    left += data[at] * c;
-                    rightSum += data[at + right] * c;
+                    left = Dot(data.AsSpan(start, taps), coefficients);
+                    rightSum = left;
+                }
+                else
+                {
+                    int at = start * channels;
+                    for (int k = 0; k < coefficients.Length; k++, at += channels)
+                    {
+                        float c = coefficients[k];
+                        left += data[at] * c;
+                        rightSum += data[at + right] * c;
+                    }
                 }
             }
             else
@@ -93,5 +104,18 @@ internal struct ClipResampler
             }
         }
         return frames;
+    }
+
+    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        int width = Vector<float>.Count;
+        var sum = Vector<float>.Zero;
+        int i = 0;
+        for (; i <= a.Length - width; i += width)
+            sum += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
+        float result = Vector.Sum(sum);
+        for (; i < a.Length; i++)
+            result += a[i] * b[i];
+        return result;
     }
 }

@@ -1,0 +1,38 @@
+#version 330
+// One directional light with wrapped diffuse (soft falloff on skin), a sky/ground ambient, a faint highlight and a rim.
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 lightDirection;
+uniform vec3 lightColor;
+uniform vec3 ambientColor;
+uniform vec3 viewPosition;
+uniform float unlit;
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    if (base.a < 0.02) discard;
+    if (unlit > 0.5) { finalColor = base; return; }
+
+    vec3 n = normalize(fragNormal);
+    if (!gl_FrontFacing) n = -n;
+    vec3 l = normalize(-lightDirection);
+    vec3 v = normalize(viewPosition - fragPosition);
+
+    float wrapped = clamp((dot(n, l) + 0.35) / 1.35, 0.0, 1.0);
+    vec3 sky = ambientColor * 1.15;
+    vec3 ground = ambientColor * 0.7;
+    vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
+    float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.12;
+    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+
+    vec3 colour = base.rgb * (ambient + lightColor * wrapped) + lightColor * highlight + vec3(rim);
+    finalColor = vec4(colour, base.a);
+}

@@ -1,0 +1,64 @@
+using App.Hosts;
+using App.Running;
+using App.Scene;
+using Engine;
+using Engine.Raylib;
+
+namespace App;
+
+/// <summary>Builds the world, the host and the scene for the chosen run mode, and runs frames until the end.</summary>
+public static class ProgramRun
+{
+    public static int Run(Options options)
+    {
+        bool virtualScreen = Environment.GetEnvironmentVariable("VH_VIRTUAL_SCREEN") == "1";
+        if (!options.Headless && !DisplayProbe.HasDisplay)
+        {
+            Console.Error.WriteLine("error\tno display: run with --headless, or through ./run, which starts a virtual screen");
+            return 1;
+        }
+
+        var world = new World(new WorldOptions
+        {
+            Seed = options.Seed ?? (options.Headless ? 1 : null),
+            SettingsFolder = options.SettingsFolder,
+            AssetRoots = AssetFolders.Find(),
+        });
+        world.Log.AddSink(new StandardErrorLogSink());
+        using var fileLog = options.LogFile is null ? null : new FileLogSink(options.LogFile);
+        if (fileLog != null) world.Log.AddSink(fileLog);
+        if (options.Clock is { } clock) world.Time.SetLocalClock(DateTime.Today + clock);
+        if (options.Headless) world.Time.targetFrameRate = 60;
+
+        var bridge = new InboundCalls(world, ModuleLink.BridgeInstance);
+        using var host = CreateHost(options, world, bridge);
+        ModuleLink.SetHost(host);
+        var queue = new ScriptQueue();
+
+        if (options.Headless)
+        {
+            var runner = new ScriptRunner(world, bridge, null);
+            MainScene.Build(world);
+            host.Start(queue);
+            if (options.Host == HostKind.Demo) new StdioHost(Console.In, TextWriter.Null, world.Log).Start(queue);
+            HeadlessLoop.Run(world, runner, queue);
+            return 0;
+        }
+
+        using var window = RaylibWindow.Open(world, new WindowSettings("Virtual teacher", TargetFps: options.Fps));
+        var windowRunner = new ScriptRunner(world, bridge, window.RequestScreenshot, window.YieldPointer);
+        MainScene.Build(world);
+        host.Start(queue);
+        string? shots = options.ScreenshotFolder ?? (virtualScreen ? Path.GetFullPath(Path.Combine("out", "screens", DateTime.Now.ToString("yyyyMMdd-HHmmss"))) : null);
+        if (shots != null) world.Log.Info("screenshots every " + WindowLoop.ScreenshotInterval + " s into " + shots);
+        WindowLoop.Run(world, window, windowRunner, queue, shots);
+        return 0;
+    }
+
+    private static IHost CreateHost(Options options, World world, InboundCalls bridge) => options.Host switch
+    {
+        HostKind.Stdio => new StdioHost(Console.In, Console.Out, world.Log),
+        HostKind.Tcp => new TcpHost(options.TcpPort, world.Log),
+        _ => new DemoHost(world, bridge, new ReplyVoices(AssetFolders.Locate(world, "Audio/Replies"), world.Log)),
+    };
+}

@@ -1,0 +1,28 @@
+using App.Hosts;
+using Engine;
+using Engine.Raylib;
+
+namespace App.Running;
+
+/// <summary>Frames in real time in a window until it closes or the host quits.</summary>
+public static class WindowLoop
+{
+    public const float ScreenshotInterval = 5f;
+
+    public static void Run(World world, RaylibWindow window, ScriptRunner runner, ScriptQueue queue, string? screenshots)
+    {
+        float nextShot = 1.5f;
+        int shot = 0;
+        while (!runner.QuitRequested && !window.ShouldClose)
+        {
+            runner.Drain(queue);
+            if (screenshots != null && world.Time.unscaledTime >= nextShot)
+            {
+                window.RequestScreenshot(Path.Combine(screenshots, $"screen-{shot++:D4}.png"));
+                nextShot += ScreenshotInterval;
+            }
+            world.Step(world.Time.frameCount == 0 ? 0f : window.FrameTime);
+            runner.FrameDone();
+        }
+    }
+}

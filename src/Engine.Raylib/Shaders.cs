@@ -1,0 +1,56 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>The GPU programs, read from the asset folders: the lit surface shader and the UI blur "UI/Blur/UIBlur".</summary>
+internal sealed class Shaders : IDisposable
+{
+    public const string BlurName = "UI/Blur/UIBlur";
+
+    public Shader Lit { get; }
+    public Shader Blur { get; }
+    public bool HasLit { get; }
+    public bool HasBlur { get; }
+
+    public readonly int LitLightDirection, LitLightColor, LitAmbient, LitViewPosition, LitUnlit;
+    public readonly int BlurTexel, BlurSize, BlurVibrancy, BlurHui;
+
+    public Shaders(ResourceStore resources, Log log)
+    {
+        string? litVs = Read(resources, "Shaders/Lit", ".vs"), litFs = Read(resources, "Shaders/Lit", ".fs");
+        if (litVs != null && litFs != null)
+        {
+            Lit = Raylib_cs.Raylib.LoadShaderFromMemory(litVs, litFs);
+            HasLit = Raylib_cs.Raylib.IsShaderValid(Lit);
+        }
+        if (!HasLit) log.Warning("lit shader Shaders/Lit missing or broken; surfaces are drawn unlit");
+        LitLightDirection = Location(Lit, HasLit, "lightDirection");
+        LitLightColor = Location(Lit, HasLit, "lightColor");
+        LitAmbient = Location(Lit, HasLit, "ambientColor");
+        LitViewPosition = Location(Lit, HasLit, "viewPosition");
+        LitUnlit = Location(Lit, HasLit, "unlit");
+
+        string? blurFs = Read(resources, BlurName, ".fs");
+        if (blurFs != null)
+        {
+            Blur = Raylib_cs.Raylib.LoadShaderFromMemory(null, blurFs);
+            HasBlur = Raylib_cs.Raylib.IsShaderValid(Blur);
+        }
+        if (!HasBlur) log.Warning("blur shader " + BlurName + " missing or broken; frosted glass is drawn plain");
+        BlurTexel = Location(Blur, HasBlur, "texelSize");
+        BlurSize = Location(Blur, HasBlur, "_BlurSize");
+        BlurVibrancy = Location(Blur, HasBlur, "_Vibrancy");
+        BlurHui = Location(Blur, HasBlur, "_Hui");
+    }
+
+    private static string? Read(ResourceStore resources, string path, string extension) =>
+        resources.Locate(path, extension) is { } file ? File.ReadAllText(file) : null;
+
+    private static int Location(Shader shader, bool valid, string name) => valid ? Raylib_cs.Raylib.GetShaderLocation(shader, name) : -1;
+
+    public void Dispose()
+    {
+        if (HasLit) Raylib_cs.Raylib.UnloadShader(Lit);
+        if (HasBlur) Raylib_cs.Raylib.UnloadShader(Blur);
+    }
+}

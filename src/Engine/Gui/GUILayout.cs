@@ -1,0 +1,26 @@
+namespace Engine;
+
+/// <summary>
+/// Immediate-mode controls, usable inside OnGUI. Controls are placed one after another from the top left of the
+/// display, downwards in a vertical group (the default) and rightwards in a horizontal one, each sized to its text.
+/// </summary>
+public static class GUILayout
+{
+    public static void BeginVertical() => GuiSystem.Active.BeginGroup(vertical: true);
+    public static void EndVertical() => GuiSystem.Active.EndGroup();
+    public static void BeginHorizontal() => GuiSystem.Active.BeginGroup(vertical: false);
+    public static void EndHorizontal() => GuiSystem.Active.EndGroup();
+
+    /// <summary>
+    /// Draws a button; true in the pass of the frame in which the pointer went down over it
+    /// (only the first button under the pointer takes a press).
+    /// </summary>
+    public static bool Button(string text, GUIStyle style) => GuiSystem.Active.Button(text ?? "", style ?? GUIStyle.button);
+    public static bool Button(string text) => Button(text, GUIStyle.button);
+
+    public static void Label(string text, GUIStyle style) => GuiSystem.Active.Label(text ?? "", style ?? GUIStyle.label);
+    public static void Label(string text) => Label(text, GUIStyle.label);
+
+    /// <summary>Empty space along the current group's direction.</summary>
+    public static void Space(float pixels) => GuiSystem.Active.Space(pixels);
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs the world's GUI pass once per frame in the render phase and keeps the commands it produced, for the window
+/// backend to draw after the UI. Add it before the backend's renderer. Headless, the commands are simply not drawn.
+/// </summary>
+public sealed class GuiSystem : WorldSystem
+{
+    private struct Group
+    {
+        public bool Vertical;
+        public float X, Y, Width, Height;
+    }
+
+    [ThreadStatic] private static GuiSystem? _active;
+
+    private readonly List<GuiCommand> _commands = new();
+    private readonly List<Group> _groups = new();
+    private Vector2 _pointer;
+    private bool _down, _held;
+    private int _nextId, _hotControl;
+
+    public override SystemPhase Phase => SystemPhase.Render;
+
+    /// <summary>The commands of the last pass, in drawing order.</summary>
+    public IReadOnlyList<GuiCommand> Commands => _commands;
+
+    internal static GuiSystem Active => _active ?? throw new InvalidOperationException("GUILayout is usable only inside OnGUI.");
+
+    public override void Run()
+    {
+        var input = World.Input;
+        _pointer = new Vector2(input.PointerPosition.X, World.Display.Height - input.PointerPosition.Y);
+        _down = input.PointerDown;
+        _held = input.PointerHeld;
+        _commands.Clear();
+        _groups.Clear();
+        _groups.Add(new Group { Vertical = true });
+        _nextId = 1;
+        var previous = _active;
+        _active = this;
+        try { World.RunGuiPass(); }
+        finally
+        {
+            _active = previous;
+            if (!_held) _hotControl = 0;
+        }
+    }
+
+    internal void BeginGroup(bool vertical)
+    {
+        var at = NextPosition();
+        _groups.Add(new Group { Vertical = vertical, X = at.X, Y = at.Y });
+    }
+
+    internal void EndGroup()
+    {
+        // The root group stays: an unmatched End is ignored rather than breaking the rest of the pass.
+        if (_groups.Count <= 1) return;
+        var g = _groups[^1];
+        _groups.RemoveAt(_groups.Count - 1);
+        Place(g.Width, g.Height);
+    }
+
+    internal void Space(float pixels)
+    {
+        var g = _groups[^1];
+        if (g.Vertical) g.Height += pixels; else g.Width += pixels;
+        _groups[^1] = g;
+    }
+
+    internal bool Button(string text, GUIStyle style)
+    {
+        int id = _nextId++;
+        var rect = Layout(text, style);
+        bool pressedNow = _down && _hotControl == 0 && rect.Contains(_pointer);
+        if (pressedNow) _hotControl = id;
+        bool held = _hotControl == id && _held;
+        Draw(rect, text, style, held ? style.active.background : style.normal.background);
+        return pressedNow;
+    }
+
+    internal void Label(string text, GUIStyle style)
+    {
+        var rect = Layout(text, style);
+        Draw(rect, text, style, style.normal.background);
+    }
+
+    private Rect Layout(string text, GUIStyle style)
+    {
+        int size = style.EffectiveFontSize;
+        float w = Engine.Text.Measure(text, size) + style.padding.horizontal;
+        float h = size + style.padding.vertical;
+        var at = NextPosition();
+        Place(w, h);
+        return new Rect(at.X, at.Y, w, h);
+    }
+
+    private void Draw(Rect rect, string text, GUIStyle style, Color background)
+    {
+        if (background.a > 0) _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, background));
+        int size = style.EffectiveFontSize;
+        float innerW = rect.width - style.padding.horizontal, innerH = rect.height - style.padding.vertical;
+        float textW = Engine.Text.Measure(text, size);
+        float x = rect.x + style.padding.left + (innerW - textW) * style.alignment.Horizontal();
+        float y = rect.y + style.padding.top + (innerH - size) * style.alignment.VerticalFromTop();
+        _commands.Add(new GuiCommand(GuiCommandKind.Text, new Rect(x, y, textW, size), style.normal.textColor, text, size));
+    }
+
+    private Vector2 NextPosition()
+    {
+        var g = _groups[^1];
+        return g.Vertical ? new Vector2(g.X, g.Y + g.Height) : new Vector2(g.X + g.Width, g.Y);
+    }
+
+    private void Place(float width, float height)
+    {
+        var g = _groups[^1];
+        if (g.Vertical) { g.Height += height; g.Width = MathF.Max(g.Width, width); }
+        else { g.Width += width; g.Height = MathF.Max(g.Height, height); }
+        _groups[^1] = g;
+    }
+}

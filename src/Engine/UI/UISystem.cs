@@ -1,0 +1,223 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs the UI of a world: hit testing and pointer events at the start of each frame, and the draw list the window
+/// backend draws. It is added to a world by its first enabled <see cref="Canvas"/>.
+/// <para>Hit testing: the top-most canvas first (highest sorting order; on equal orders the one enabled later), within a
+/// canvas the graphic drawn last. Only graphics on active objects, enabled, with raycastTarget set, take hits.</para>
+/// <para>Events go to the hit object or the nearest parent that has an enabled handler for them, to every such
+/// handler on that object: pointer-down on press; drag events once the pointer has moved <see cref="DragThreshold"/>
+/// pixels while held; on release, pointer-up to the object that received the down, a click when the release is over
+/// the object that would have taken a click at the press and no drag began, then end-drag.</para>
+/// <para>Layout groups arrange their children at the start of each frame, before a hit test and before drawing.</para>
+/// <para>Drawing: the backend calls <see cref="BuildDrawList"/> once per frame in the render phase (after every
+/// update, before the GUI commands) and draws its items in order. A steady frame allocates nothing.</para>
+/// </summary>
+public sealed class UISystem : WorldSystem
+{
+    /// <summary>Screen pixels the pointer must move while held before a drag begins.</summary>
+    public const float DragThreshold = 10f;
+
+    private enum WalkMode { Layout, Raycast, Draw }
+    private enum PointerEvent { Down, Up, Click, BeginDrag, Drag, EndDrag }
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly UIDrawList _drawList = new();
+    private readonly PointerEventData _event = new();
+    private WalkMode _mode;
+    private Vector2 _point;
+    private Graphic? _hit;
+    private GameObject? _pressObject, _clickObject, _dragObject;
+    private bool _pressed, _dragging;
+    private Vector2 _lastPosition;
+
+    public override SystemPhase Phase => SystemPhase.Input;
+
+    /// <summary>The world's UI system, added when missing.</summary>
+    public static UISystem Of(World world) => world.GetSystem<UISystem>() ?? world.AddSystem(new UISystem());
+
+    /// <summary>Enabled canvases in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The list last built by <see cref="BuildDrawList"/>.</summary>
+    public UIDrawList DrawList => _drawList;
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    public override void Run()
+    {
+        // Layout first, so rectangles read during this frame's updates match what was placed.
+        SortCanvases();
+        _mode = WalkMode.Layout;
+        for (int i = 0; i < _sorted.Count; i++) WalkCanvas(_sorted[i]);
+        DispatchPointer(World.Input);
+    }
+
+    /// <summary>The top-most graphic at a screen point (pixels, origin bottom left), or null.</summary>
+    public Graphic? RaycastGraphic(Vector2 screenPoint)
+    {
+        SortCanvases();
+        _mode = WalkMode.Raycast;
+        _point = screenPoint;
+        _hit = null;
+        for (int i = _sorted.Count - 1; i >= 0 && _hit is null; i--) WalkCanvas(_sorted[i]);
+        var hit = _hit;
+        _hit = null;
+        return hit;
+    }
+
+    public GameObject? Raycast(Vector2 screenPoint) => RaycastGraphic(screenPoint)?.gameObject;
+
+    /// <summary>Lays out and lists what every canvas shows now, bottom first.</summary>
+    public UIDrawList BuildDrawList()
+    {
+        SortCanvases();
+        _drawList.Begin(World.Display.Height);
+        _mode = WalkMode.Draw;
+        for (int i = 0; i < _sorted.Count; i++) WalkCanvas(_sorted[i]);
+        return _drawList;
+    }
+
+    private void SortCanvases()
+    {
+        _sorted.Clear();
+        _sorted.AddRange(_canvases);
+        // Insertion sort: stable, so equal sorting orders keep the order of enabling.
+        for (int i = 1; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j].sortingOrder > c.sortingOrder) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = c;
+        }
+    }
+
+    private void WalkCanvas(Canvas canvas)
+    {
+        if (canvas.IsDestroyed || !canvas.enabled || !canvas.gameObject.activeInHierarchy || !canvas.isRootCanvas) return;
+        Visit(canvas.transform, canvas.RootFrame());
+    }
+
+    private void Walk(Transform t, in UIFrame parent)
+    {
+        if (!t.gameObject.activeSelf) return;
+        var rt = t.gameObject.GetComponent<RectTransform>();
+        Visit(t, rt is null ? parent : UIFrame.Child(parent, rt));
+    }
+
+    private void Visit(Transform t, in UIFrame frame)
+    {
+        var rt = t.gameObject.GetComponent<RectTransform>();
+        if (rt?.layoutGroup is { enabled: true } layout) layout.Arrange(frame.Local);
+        if (rt?.graphic is { enabled: true } g && !g.IsDestroyed)
+        {
+            if (_mode == WalkMode.Draw)
+            {
+                if (g.color.a > 0f) g.AddDrawItems(_drawList, frame);
+            }
+            else if (_mode == WalkMode.Raycast && g.raycastTarget && frame.ScreenRect.Contains(_point)) _hit = g;
+        }
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), frame);
+    }
+
+    private void DispatchPointer(Input input)
+    {
+        var position = input.PointerPosition;
+        _event.position = position;
+        _event.delta = position - _lastPosition;
+        _lastPosition = position;
+
+        if (input.PointerDown)
+        {
+            var hit = Raycast(position);
+            _pressed = true;
+            _dragging = false;
+            _pressObject = FindHandler(hit, PointerEvent.Down);
+            _clickObject = FindHandler(hit, PointerEvent.Click);
+            _dragObject = FindHandler(hit, PointerEvent.Drag);
+            _event.hitObject = hit;
+            _event.pressPosition = position;
+            _event.dragging = false;
+            _event.pointerPress = _pressObject ?? _clickObject;
+            _event.pointerDrag = _dragObject;
+            Send(_pressObject, PointerEvent.Down);
+            return;
+        }
+        if (!_pressed) return;
+
+        if (_dragObject != null && (input.PointerHeld || input.PointerUp))
+        {
+            if (!_dragging && Vector2.Distance(position, _event.pressPosition) >= DragThreshold)
+            {
+                _dragging = _event.dragging = true;
+                Send(_dragObject, PointerEvent.BeginDrag);
+            }
+            if (_dragging && _event.delta != Vector2.Zero) Send(_dragObject, PointerEvent.Drag);
+        }
+
+        if (input.PointerUp)
+        {
+            var hit = Raycast(position);
+            _event.hitObject = hit;
+            Send(_pressObject, PointerEvent.Up);
+            if (!_dragging && _clickObject != null && FindHandler(hit, PointerEvent.Click) == _clickObject) Send(_clickObject, PointerEvent.Click);
+            if (_dragging) Send(_dragObject, PointerEvent.EndDrag);
+            _pressed = _dragging = _event.dragging = false;
+            _pressObject = _clickObject = _dragObject = null;
+            _event.pointerPress = _event.pointerDrag = null;
+        }
+    }
+
+    private static GameObject? FindHandler(GameObject? from, PointerEvent type)
+    {
+        for (var t = from?.transform; t != null; t = t.parent)
+        {
+            var components = t.gameObject.AllComponents;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i].enabled && !components[i].IsDestroyed && Handles(components[i], type)) return t.gameObject;
+        }
+        return null;
+    }
+
+    private static bool Handles(Component c, PointerEvent type) => type switch
+    {
+        PointerEvent.Down => c is IPointerDownHandler,
+        PointerEvent.Up => c is IPointerUpHandler,
+        PointerEvent.Click => c is IPointerClickHandler,
+        PointerEvent.BeginDrag => c is IBeginDragHandler,
+        PointerEvent.Drag => c is IDragHandler,
+        _ => c is IEndDragHandler,
+    };
+
+    private void Send(GameObject? target, PointerEvent type)
+    {
+        if (target is null || target.IsDestroyed || !target.activeInHierarchy) return;
+        var components = target.AllComponents;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.enabled || c.IsDestroyed || !Handles(c, type)) continue;
+            try
+            {
+                switch (type)
+                {
+                    case PointerEvent.Down: ((IPointerDownHandler)c).OnPointerDown(_event); break;
+                    case PointerEvent.Up: ((IPointerUpHandler)c).OnPointerUp(_event); break;
+                    case PointerEvent.Click: ((IPointerClickHandler)c).OnPointerClick(_event); break;
+                    case PointerEvent.BeginDrag: ((IBeginDragHandler)c).OnBeginDrag(_event); break;
+                    case PointerEvent.Drag: ((IDragHandler)c).OnDrag(_event); break;
+                    case PointerEvent.EndDrag: ((IEndDragHandler)c).OnEndDrag(_event); break;
+                }
+            }
+            catch (Exception e) { World.ReportException(e, c); }
+        }
+    }
+}

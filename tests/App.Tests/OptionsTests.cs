@@ -1,0 +1,41 @@
+namespace App.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = Options.Parse(["--host", "tcp:5005", "--settings", "/tmp/vh-s", "--seed", "7", "--clock", "08:15:00",
+            "--dev", "--fps", "30", "--headless", "--screenshots", "/tmp/shots", "--log", "/tmp/vh.log"]);
+        Assert.Equal(HostKind.Tcp, o.Host);
+        Assert.Equal(5005, o.TcpPort);
+        Assert.Equal("/tmp/vh-s", o.SettingsFolder);
+        Assert.Equal(7, o.Seed);
+        Assert.Equal(new TimeSpan(8, 15, 0), o.Clock);
+        Assert.True(o.Dev && o.Headless);
+        Assert.Equal(30, o.Fps);
+        Assert.Equal("/tmp/shots", o.ScreenshotFolder);
+        Assert.Equal("/tmp/vh.log", o.LogFile);
+    }
+
+    [Fact]
+    public void Defaults_to_the_demo_host_in_a_window()
+    {
+        var o = Options.Parse([]);
+        Assert.Equal(HostKind.Demo, o.Host);
+        Assert.False(o.Headless);
+        Assert.Equal(60, o.Fps);
+        Assert.EndsWith("vh", o.SettingsFolder);
+    }
+
+    [Theory]
+    [InlineData("--host", "udp:1")]
+    [InlineData("--host", "tcp:0")]
+    [InlineData("--host", "tcp:70000")]
+    [InlineData("--fps", "0")]
+    [InlineData("--seed", "x")]
+    [InlineData("--clock", "noon")]
+    [InlineData("--settings")]
+    [InlineData("--bogus")]
+    public void Rejects_bad_options(params string[] args) => Assert.Throws<OptionException>(() => Options.Parse(args));
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace App.Tests;
+
+/// <summary>Runs the built program (vh.dll beside the tests) with arguments and standard input, to its end.</summary>
+public static class ProgramProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "vh.dll");
+
+    public static Result Run(string input, params string[] args) => Start("dotnet", [ProgramPath, .. args], input);
+
+    /// <summary>The program on a virtual screen of its own.</summary>
+    public static Result RunOnVirtualScreen(string input, params string[] args) =>
+        Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1280x24", "dotnet", ProgramPath, .. args], input);
+
+    public static bool HasVirtualScreen => File.Exists("/usr/bin/xvfb-run") || File.Exists("/usr/local/bin/xvfb-run");
+
+    private static Result Start(string file, string[] args, string input)
+    {
+        var start = new ProcessStartInfo(file)
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY");
+        start.Environment["VH_SPEECH_KEY"] = "";
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.StandardInput.Write(input);
+        p.StandardInput.Close();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not finish: " + string.Join(' ', args));
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A test that needs xvfb-run; skipped with a message where it is not installed.</summary>
+public sealed class VirtualScreenFactAttribute : FactAttribute
+{
+    public VirtualScreenFactAttribute()
+    {
+        if (!ProgramProcess.HasVirtualScreen) Skip = "xvfb-run is not installed (tools/setup-machine installs it)";
+    }
+}

@@ -25,17 +25,20 @@ public partial class GM
         showGM = true;
     }
 
+    /// <summary>The open log viewer takes the panel's place: a phone screen has no room for both.</summary>
     protected override void OnGUI()
     {
-        if (showGM)
+        if (_logViewer is { Visible: true })
         {
-            style ??= new GUIStyle { fontSize = STYLE_FONT_SIZE, normal = { textColor = Palette.Yellow } };
-            _debugButtons ??= CreateDebugButtons();
-            GUILayout.BeginVertical();
-            foreach (var (title, action) in _debugButtons) ShowButton(title, style, action);
-            GUILayout.EndVertical();
+            _logViewer.Draw();
+            return;
         }
-        _logViewer?.Draw();
+        if (!showGM) return;
+        style ??= new GUIStyle { fontSize = STYLE_FONT_SIZE, normal = { textColor = Palette.Yellow } };
+        _debugButtons ??= CreateDebugButtons();
+        GUILayout.BeginVertical();
+        foreach (var (title, action) in _debugButtons) ShowButton(title, style, action);
+        GUILayout.EndVertical();
     }
 
     public void ShowButton(string title, GUIStyle style, Action? action)

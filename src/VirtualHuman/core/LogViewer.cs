@@ -7,7 +7,7 @@ namespace GM;
 public sealed class LogViewer
 {
     public const int CAPACITY = 500;
-    public const int VISIBLE_LINES = 30;
+    public const int VISIBLE_LINES = 24;
     private const int FONT_SIZE = 28;
     private const string CLOSE_TITLE = "关闭日志";
 
@@ -29,7 +29,6 @@ public sealed class LogViewer
 
     public void Draw()
     {
-        if (!Visible) return;
         _info ??= new GUIStyle { fontSize = FONT_SIZE, normal = { textColor = Palette.White } };
         _warning ??= new GUIStyle { fontSize = FONT_SIZE, normal = { textColor = Palette.Yellow } };
         _error ??= new GUIStyle { fontSize = FONT_SIZE, normal = { textColor = Palette.Red } };

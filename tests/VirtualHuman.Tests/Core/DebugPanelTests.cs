@@ -92,15 +92,23 @@ public class DebugPanelTests
     }
 
     [Fact]
-    public void Drawing_the_open_viewer_allocates_nothing_once_the_log_is_quiet()
+    public void Drawing_the_panel_or_the_open_viewer_allocates_nothing_once_the_log_is_quiet()
     {
         var w = Loaded();
         w.Manager.SetGMModePermit();
         w.Manager.ShowGM();
+        w.Step();
+        Assert.Equal(0, GuiPassAllocations(w));
+
         w.PressGuiButton("显示-日志");
-        w.Step(5);
+        Assert.Equal(0, GuiPassAllocations(w));
+    }
+
+    private static long GuiPassAllocations(ModuleWorld w)
+    {
+        w.Gui.Run();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 30; i++) w.Gui.Run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

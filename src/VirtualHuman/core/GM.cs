@@ -71,11 +71,11 @@ public partial class GM : Component
 
     protected override void Awake()
     {
+        OpenLogViewer();
         var now = Time.LocalNow;
         long sinceEpoch = (long)(now - new DateTime(1970, 1, 1, 0, 0, 0, now.Kind)).TotalMilliseconds;
         Log.Warning("Game awake : " + sinceEpoch.ToString(CultureInfo.InvariantCulture));
         _instance = this;
-        OpenLogViewer();
         CallMessage("SupportedHumanIDs", SupportedHumanIDArray);
         InvokeRepeating(ThemeCheck, THEME_CHECK_INTERVAL, THEME_CHECK_INTERVAL);
     }

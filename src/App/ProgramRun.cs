@@ -25,6 +25,7 @@ public static class ProgramRun
             AssetRoots = AssetFolders.Find(),
         });
         world.Log.AddSink(new StandardErrorLogSink());
+        world.AddSystem(new GuiSystem());
         using var fileLog = options.LogFile is null ? null : new FileLogSink(options.LogFile);
         if (fileLog != null) world.Log.AddSink(fileLog);
         if (options.Clock is { } clock) world.Time.SetLocalClock(DateTime.Today + clock);
@@ -46,6 +47,9 @@ public static class ProgramRun
         }
 
         using var window = RaylibWindow.Open(world, new WindowSettings("Virtual teacher", TargetFps: options.Fps));
+        var sink = RaylibAudioSink.Open(world.Log);
+        using var sound = sink as IDisposable;
+        world.Audio.Sink = sink;
         var windowRunner = new ScriptRunner(world, bridge, window.RequestScreenshot, window.YieldPointer);
         MainScene.Build(world);
         host.Start(queue);

@@ -22,4 +22,6 @@ internal static class Convert
         (byte)Math.Clamp(MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.a * 255f), 0, 255));
 
     public static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    public static Color Tint(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 }

@@ -14,7 +14,8 @@ internal sealed class FrameRenderer : WorldSystem
     private Shaders _shaders = null!;
     private UiFont _font = null!;
     private ScreenCapture _capture = null!;
-    private RenderTexture2D _frame, _grab;
+    private UiPainter _ui = null!;
+    private RenderTexture2D _frame, _grab, _grabSwap;
     private bool _hasFrame;
 
     public override SystemPhase Phase => SystemPhase.Render;
@@ -29,6 +30,8 @@ internal sealed class FrameRenderer : WorldSystem
         _shaders = new Shaders(World.Resources, World.Log);
         _font = new UiFont(World.Log);
         _capture = new ScreenCapture(World.Log);
+        _ui = new UiPainter(this);
+        Engine.Text.MeasureHook = _ui.Measure;
     }
 
     public void RequestScreenshot(string path) => _capture.Request(path);
@@ -44,15 +47,26 @@ internal sealed class FrameRenderer : WorldSystem
             if (camera.targetTexture is not { } target || target.IsDestroyed) continue;
             var gpu = _textures.Target(target);
             Raylib_cs.Raylib.BeginTextureMode(gpu);
-            DrawCamera(camera, target.width, target.height);
+            if (camera.clearBackground) ClearFor(camera);
+            DrawScene(camera);
             Raylib_cs.Raylib.EndTextureMode();
         }
 
+        var ui = World.GetSystem<UISystem>()?.BuildDrawList();
+        int backdrop = ui is null ? 0 : UiPainter.BackdropCount(ui);
         Raylib_cs.Raylib.BeginTextureMode(_frame);
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        bool first = true;
         foreach (var camera in cameras)
-            if (camera.targetTexture is null) DrawCamera(camera, width, height);
-        World.RunGuiPass();
+        {
+            if (camera.targetTexture != null) continue;
+            if (camera.clearBackground) ClearFor(camera);
+            if (first && ui != null) _ui.Draw(ui, 0, backdrop);
+            first = false;
+            DrawScene(camera);
+        }
+        if (ui != null) _ui.Draw(ui, backdrop, ui.Count);
+        if (World.GetSystem<GuiSystem>() is { } gui) _ui.Draw(gui.Commands);
         Raylib_cs.Raylib.EndTextureMode();
 
         Raylib_cs.Raylib.BeginDrawing();
@@ -66,9 +80,13 @@ internal sealed class FrameRenderer : WorldSystem
         _textures.Collect();
     }
 
-    private void DrawCamera(Camera camera, int width, int height)
+    private static void ClearFor(Camera camera) =>
+        Raylib_cs.Raylib.ClearBackground(Convert.ToRaylib(camera.backgroundColor.WithAlpha(1f)));
+
+    /// <summary>The camera's view of the scene over what the target holds. 2D drawing writes no depth, so a backdrop
+    /// drawn after the clear stays behind everything.</summary>
+    private void DrawScene(Camera camera)
     {
-        if (camera.clearBackground) Raylib_cs.Raylib.ClearBackground(Convert.ToRaylib(camera.backgroundColor.WithAlpha(1f)));
         var t = camera.transform;
         var view = new Camera3D
         {
@@ -79,21 +97,30 @@ internal sealed class FrameRenderer : WorldSystem
             Projection = CameraProjection.Perspective,
         };
         Raylib_cs.Raylib.BeginMode3D(view);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableBackfaceCulling();
         Raylib_cs.Raylib.EndMode3D();
     }
 
-    /// <summary>Copies the frame drawn so far into the small picture the blur reads, and goes on drawing the frame.</summary>
-    internal void GrabBehind()
+    /// <summary>Copies the frame drawn so far into a quarter-size picture, blurs it in two Gaussian passes for the
+    /// material's settings, and goes on drawing the frame.</summary>
+    internal void BlurBehind(Engine.Material material)
     {
         Raylib_cs.Raylib.EndTextureMode();
-        Raylib_cs.Raylib.BeginTextureMode(_grab);
-        var source = new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height);
-        var target = new Rectangle(0, 0, _grab.Texture.Width, _grab.Texture.Height);
-        Raylib_cs.Raylib.DrawTexturePro(_frame.Texture, source, target, Vector2.Zero, 0, Raylib_cs.Color.White);
-        Raylib_cs.Raylib.EndTextureMode();
+        Copy(_frame, _grab, Vector2.Zero, material);
+        Copy(_grab, _grabSwap, new Vector2(1f / _grab.Texture.Width, 0), material);
+        Copy(_grabSwap, _grab, new Vector2(0, 1f / _grab.Texture.Height), material);
         Raylib_cs.Raylib.BeginTextureMode(_frame);
+    }
+
+    private void Copy(RenderTexture2D from, RenderTexture2D to, Vector2 direction, Engine.Material material)
+    {
+        Raylib_cs.Raylib.BeginTextureMode(to);
+        bool blur = direction != Vector2.Zero;
+        if (blur) _ui.BeginBlur(material, direction);
+        var source = new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height);
+        var target = new Rectangle(0, 0, to.Texture.Width, to.Texture.Height);
+        Raylib_cs.Raylib.DrawTexturePro(from.Texture, source, target, Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (blur) Raylib_cs.Raylib.EndShaderMode();
+        Raylib_cs.Raylib.EndTextureMode();
     }
 
     internal RenderTexture2D Grab => _grab;
@@ -104,8 +131,12 @@ internal sealed class FrameRenderer : WorldSystem
         ReleaseFrame();
         _frame = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         _grab = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, width / 4), Math.Max(1, height / 4));
-        Raylib_cs.Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Bilinear);
-        Raylib_cs.Raylib.SetTextureFilter(_grab.Texture, TextureFilter.Bilinear);
+        _grabSwap = Raylib_cs.Raylib.LoadRenderTexture(_grab.Texture.Width, _grab.Texture.Height);
+        foreach (var t in new[] { _frame.Texture, _grab.Texture, _grabSwap.Texture })
+        {
+            Raylib_cs.Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        }
         _hasFrame = true;
     }
 
@@ -114,11 +145,13 @@ internal sealed class FrameRenderer : WorldSystem
         if (!_hasFrame) return;
         Raylib_cs.Raylib.UnloadRenderTexture(_frame);
         Raylib_cs.Raylib.UnloadRenderTexture(_grab);
+        Raylib_cs.Raylib.UnloadRenderTexture(_grabSwap);
         _hasFrame = false;
     }
 
     public void Release()
     {
+        Engine.Text.MeasureHook = null;
         ReleaseFrame();
         _font.Dispose();
         _shaders.Dispose();

@@ -31,6 +31,7 @@ public sealed class RaylibWindow : IDisposable
         world.Display.Width = Raylib_cs.Raylib.GetScreenWidth();
         world.Display.Height = Raylib_cs.Raylib.GetScreenHeight();
         world.AddSystem(new WindowInput());
+        if (world.GetSystem<GuiSystem>() is null) world.AddSystem(new GuiSystem());
         var renderer = world.AddSystem(new FrameRenderer());
         return new RaylibWindow(world, renderer);
     }

@@ -13,7 +13,7 @@ internal sealed class Shaders : IDisposable
     public bool HasBlur { get; }
 
     public readonly int LitLightDirection, LitLightColor, LitAmbient, LitViewPosition, LitUnlit;
-    public readonly int BlurTexel, BlurSize, BlurVibrancy, BlurHui;
+    public readonly int BlurDirection, BlurSize, BlurVibrancy, BlurHui;
 
     public Shaders(ResourceStore resources, Log log)
     {
@@ -37,7 +37,7 @@ internal sealed class Shaders : IDisposable
             HasBlur = Raylib_cs.Raylib.IsShaderValid(Blur);
         }
         if (!HasBlur) log.Warning("blur shader " + BlurName + " missing or broken; frosted glass is drawn plain");
-        BlurTexel = Location(Blur, HasBlur, "texelSize");
+        BlurDirection = Location(Blur, HasBlur, "direction");
         BlurSize = Location(Blur, HasBlur, "_BlurSize");
         BlurVibrancy = Location(Blur, HasBlur, "_Vibrancy");
         BlurHui = Location(Blur, HasBlur, "_Hui");

@@ -1,12 +1,15 @@
 namespace LipSync;
 
 /// <summary>
-/// Nearest-region classification in the fitted projection. The band energy (feature C) is not part of the distance:
-/// it decides only whether the frame is silence, so loudness does not change the mouth shape.
+/// Nearest-region classification in the fitted projection. The band energy (feature C) enters only relative to the
+/// recent loudest frame (with a state) or to a nominal speech level (without), so the mouth shape does not depend on
+/// how loud the clip was mastered; it also decides whether the frame is silence.
 /// </summary>
 static class Classifier
 {
     public const int MaxMatches = 3;
+    /// <summary>Peak level assumed by stateless classification, about that of synthesised speech at full scale.</summary>
+    public const float NominalPeakDb = -12f;
     // Peak energy falls this many dB per analysis, so a quieter passage is not taken for silence for long.
     const float PeakDecayDb = 0.1f;
     // Leaving silence needs this much more energy than entering it.
@@ -15,13 +18,14 @@ static class Classifier
     public static int Classify(ReadOnlySpan<float> features, ReferenceTable t, int coefficients, Span<RegionMatch> matches, ClassifierState? state)
     {
         if (matches.Length == 0) return 0;
-        float energy = features.Length > coefficients ? features[coefficients] : float.NegativeInfinity;
-        if (IsSilent(energy, t, state) || features.Length < t.FeatureLength)
+        float energy = features.Length > coefficients ? features[coefficients] : float.NaN;
+        if (features.Length < t.FeatureLength || IsSilent(energy, t, state))
         {
-            if (state is not null) { state.Held = t.SilenceRegion; state.Challenger = -1; state.ChallengerRuns = 0; }
+            if (state is not null) { state.Held = t.SilenceRegion; state.Fresh = true; }
             matches[0] = new RegionMatch(t.SilenceRegion, 1f);
             return 1;
         }
+        float relative = energy - (state?.PeakDb ?? NominalPeakDb);
 
         int dims = t.Dimensions, d = t.FeatureLength, k = t.RegionCount;
         Span<float> y = stackalloc float[dims];
@@ -29,7 +33,7 @@ static class Classifier
         {
             float s = 0f;
             int row = r * d;
-            for (int i = 0; i < d; i++) if (i != coefficients) s += t.Flat[row + i] * (features[i] - t.Mean[i]);
+            for (int i = 0; i < d; i++) s += t.Flat[row + i] * ((i == coefficients ? relative : features[i]) - t.Mean[i]);
             y[r] = s;
         }
 
@@ -45,7 +49,7 @@ static class Classifier
         int count = Math.Min(Math.Min(MaxMatches, matches.Length), k);
         Span<int> best = stackalloc int[count];
         Nearest(dist, best);
-        int shown = state is null ? best[0] : Hold(state, t, dist, best[0]);
+        int shown = state is null ? best[0] : Hold(state, t, dist);
         if (shown != best[0])
         {
             int at = best.IndexOf(shown);
@@ -54,20 +58,25 @@ static class Classifier
             best[0] = shown;
         }
 
-        float sum = 0f;
-        float nearest = float.PositiveInfinity;
-        for (int i = 0; i < count; i++) nearest = MathF.Min(nearest, dist[best[i]]);
+        // Softmax over the nearest regions; with a state the shown region keeps at least HeldShare of the blend.
+        float nearest = dist[best[0]];
+        for (int i = 1; i < count; i++) nearest = MathF.Min(nearest, dist[best[i]]);
         Span<float> w = stackalloc float[count];
+        float sum = 0f;
         for (int i = 0; i < count; i++) { w[i] = MathF.Exp(-(dist[best[i]] - nearest) / t.Temperature); sum += w[i]; }
-        // The shown region leads the blend even when a challenger is momentarily nearer.
-        int top = 0;
-        for (int i = 1; i < count; i++) if (w[i] > w[top]) top = i;
-        (w[0], w[top]) = (w[top], w[0]);
-        for (int i = 0; i < count; i++) matches[i] = new RegionMatch(best[i], w[i] / sum);
+        for (int i = 0; i < count; i++) w[i] /= sum;
+        if (state is not null && w[0] < t.HeldShare)
+        {
+            float others = 1f - w[0];
+            for (int i = 1; i < count; i++) w[i] *= (1f - t.HeldShare) / others;
+            w[0] = t.HeldShare;
+        }
+        for (int i = 0; i < count; i++) matches[i] = new RegionMatch(best[i], w[i]);
         return count;
     }
 
-    static bool IsSilent(float energy, ReferenceTable t, ClassifierState? state)
+    /// <summary>Silence: below the table's floor, or (with a state) far below the recent loudest frame. Updates the state's peak.</summary>
+    internal static bool IsSilent(float energy, ReferenceTable t, ClassifierState? state)
     {
         if (float.IsNaN(energy)) return true;
         if (state is null) return energy < t.SilenceDb;
@@ -79,21 +88,34 @@ static class Classifier
         return state.Silent;
     }
 
-    static int Hold(ClassifierState s, ReferenceTable t, ReadOnlySpan<float> dist, int nearest)
+    // Online best-path decision over visemes: each analysis adds the evidence -d/2 of each viseme's nearest region,
+    // and a path that changes viseme pays the table's penalty. The shown region is the nearest one of the leading viseme.
+    static int Hold(ClassifierState s, ReferenceTable t, ReadOnlySpan<float> dist)
     {
-        int held = s.Held;
-        if (held < 0 || held >= dist.Length || held == t.SilenceRegion || t.MainViseme[held] == t.MainViseme[nearest]
-            || dist[held] - dist[nearest] > t.SwitchMargin)
-            return Show(s, nearest);
-        if (s.Challenger >= 0 && t.MainViseme[s.Challenger] == t.MainViseme[nearest]) s.ChallengerRuns++;
-        else { s.Challenger = nearest; s.ChallengerRuns = 1; }
-        return s.ChallengerRuns >= 2 ? Show(s, nearest) : held;
-    }
-
-    static int Show(ClassifierState s, int region)
-    {
-        s.Held = region; s.Challenger = -1; s.ChallengerRuns = 0;
-        return region;
+        const float None = -1e9f;
+        Span<float> evidence = stackalloc float[Analyser.VisemeCount];
+        Span<int> nearestOf = stackalloc int[Analyser.VisemeCount];
+        evidence.Fill(None);
+        nearestOf.Fill(-1);
+        for (int g = 0; g < dist.Length; g++)
+        {
+            int v = t.MainViseme[g];
+            if (-dist[g] / 2 > evidence[v]) { evidence[v] = -dist[g] / 2; nearestOf[v] = g; }
+        }
+        var scores = s.Scores;
+        float best = None;
+        for (int v = 0; v < scores.Length; v++) best = MathF.Max(best, scores[v]);
+        float top = None;
+        int lead = 0;
+        for (int v = 0; v < scores.Length; v++)
+        {
+            scores[v] = nearestOf[v] < 0 ? None : s.Fresh ? evidence[v] : evidence[v] + MathF.Max(scores[v], best - t.SwitchPenalty);
+            if (scores[v] > top) { top = scores[v]; lead = v; }
+        }
+        for (int v = 0; v < scores.Length; v++) scores[v] = MathF.Max(scores[v] - top, None);
+        s.Fresh = false;
+        s.Held = nearestOf[lead];
+        return s.Held;
     }
 
     static void Nearest(ReadOnlySpan<float> dist, Span<int> best)

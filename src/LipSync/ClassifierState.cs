@@ -1,15 +1,16 @@
 namespace LipSync;
 
 /// <summary>
-/// What classification remembers between analyses of one voice so the mouth does not flutter: the region being shown,
-/// a challenger that must win twice in a row (or win clearly once) before it is shown, and the recent loudest band
-/// energy against which quiet frames count as silence. One per voice source; <see cref="Reset"/> between utterances is optional.
+/// What classification remembers between analyses of one voice so the mouth does not flutter: per viseme the score of
+/// the best recent path ending in it (a switch between visemes costs a fixed penalty, so a viseme takes over only when
+/// it has been nearer for long enough or by far enough), the region shown, and the recent loudest band energy against
+/// which quiet frames count as silence. Hold one per voice source and pass it to every analysis; <see cref="Reset"/> is optional between utterances.
 /// </summary>
 public sealed class ClassifierState
 {
+    internal readonly float[] Scores = new float[Analyser.VisemeCount];
+    internal bool Fresh = true;
     internal int Held = -1;
-    internal int Challenger = -1;
-    internal int ChallengerRuns;
     internal float PeakDb = float.NaN;
     internal bool Silent = true;
 
@@ -18,6 +19,7 @@ public sealed class ClassifierState
 
     public void Reset()
     {
-        Held = -1; Challenger = -1; ChallengerRuns = 0; PeakDb = float.NaN; Silent = true;
+        Array.Clear(Scores);
+        Fresh = true; Held = -1; PeakDb = float.NaN; Silent = true;
     }
 }

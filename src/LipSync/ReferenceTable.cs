@@ -5,7 +5,7 @@ namespace LipSync;
 
 /// <summary>
 /// Fitted reference data of one voice type and accuracy: a linear Projection of the features into a space where
-/// visemes separate, region centres in that space, and per region its viseme influences plus the jaw scaling factor
+/// visemes separate (band energy taken relative to the recent peak), region centres in that space, and per region its viseme influences plus the jaw scaling factor
 /// (Influence row length V + 1). Written by the fitting tool, read from the embedded Tables/*.json.
 /// </summary>
 public sealed class ReferenceTable
@@ -21,8 +21,10 @@ public sealed class ReferenceTable
     public float SilenceDb { get; set; } = -60f;
     /// <summary>How far (dB) below the recent loudest frame a frame counts as silence, when a classifier state is kept.</summary>
     public float RelativeSilenceDb { get; set; } = 42f;
-    /// <summary>A nearer region takes over at once when it is this much closer (squared distance) than the held one.</summary>
-    public float SwitchMargin { get; set; } = 2f;
+    /// <summary>Evidence (half squared distance, summed over analyses) another viseme must gain on the shown one before it is shown.</summary>
+    public float SwitchPenalty { get; set; } = 4f;
+    /// <summary>Least share of the blend the shown region keeps, so the shape a viewer sees follows the held region.</summary>
+    public float HeldShare { get; set; } = 0.7f;
     public int SilenceRegion { get; set; }
 
     internal int[] MainViseme = [];

@@ -185,7 +185,7 @@ public sealed class AudioSource : Component
         }
         _lastGain = gain;
         _history!.Write(clock, block[..(played * 2)]);
-        if (played < frames)
+        if (played < frames || (!loop && _cursor.Position >= clip.samples))
             Stop();
     }
 

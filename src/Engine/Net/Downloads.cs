@@ -6,6 +6,7 @@ namespace Engine.Net;
 /// Local file downloads of the world. A request completes at the start of a frame after the one that made it.
 /// With <see cref="Deterministic"/> (the default) that is always the very next frame, the frame thread waiting
 /// for the decode if it has not finished; otherwise it is the first frame start after the decode finished.
+/// Requests are made on the frame thread; reading and decoding run on the thread pool.
 /// </summary>
 public sealed class Downloads : WorldSystem
 {

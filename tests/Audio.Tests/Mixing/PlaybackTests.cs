@@ -190,4 +190,16 @@ public class PlaybackTests
         Assert.True(copy.isPlaying);
         Assert.False(original.isPlaying);
     }
+
+    [Fact]
+    public void A_clip_that_ends_exactly_with_a_frame_has_stopped_after_that_frame()
+    {
+        var scene = new AudioScene();
+        AudioSource source = scene.Source(AudioClip.Create("beep", 800, 1, 16000));
+        source.Play();
+
+        scene.Test.Step(3);
+
+        Assert.False(source.isPlaying);
+    }
 }

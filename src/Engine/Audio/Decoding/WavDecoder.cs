@@ -2,11 +2,12 @@ using System.Buffers.Binary;
 
 namespace Engine.Audio.Decoding;
 
-/// <summary>Decodes RIFF/WAVE files: integer PCM of 8, 16, 24 or 32 bits and 32- or 64-bit float.</summary>
+/// <summary>Decodes RIFF/WAVE files: integer PCM of 8, 16, 24 or 32 bits, 32- or 64-bit float, and MP3 in a WAV wrapper.</summary>
 public static class WavDecoder
 {
     private const ushort FormatPcm = 1;
     private const ushort FormatFloat = 3;
+    private const ushort FormatMpegLayer3 = 0x55;
     private const ushort FormatExtensible = 0xFFFE;
 
     /// <summary>A data size written by a streaming encoder that could not seek back to fill it in.</summary>
@@ -47,6 +48,8 @@ public static class WavDecoder
                     size = (uint)Math.Min(available, uint.MaxValue - 1);
                 if (size > available)
                     return AudioDecodeResult.Failure($"WAV data is truncated: {available} of {size} bytes");
+                if (format == FormatMpegLayer3)
+                    return Mp3Decoder.Decode(data.Slice(body, (int)size).ToArray());
                 return DecodeSamples(data.Slice(body, (int)size), format, channels, frequency, bits);
             }
             offset = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);

@@ -103,6 +103,8 @@ internal struct ClipResampler
                 Position++;
             }
         }
+        if (loop && length > 0 && Position >= length)
+            Position %= length;
         return frames;
     }
 

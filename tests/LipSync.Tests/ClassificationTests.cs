@@ -1,0 +1,97 @@
+namespace LipSync.Tests;
+
+public class ClassificationTests
+{
+    public static TheoryData<VoiceType, Accuracy> Tables()
+    {
+        var data = new TheoryData<VoiceType, Accuracy>();
+        foreach (var v in new[] { VoiceType.Male, VoiceType.Female })
+            foreach (var a in new[] { Accuracy.Low, Accuracy.Medium, Accuracy.High }) data.Add(v, a);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void Silence_closes_the_mouth(VoiceType voice, Accuracy a)
+    {
+        var chain = new AnalysisChain(voice, a);
+        chain.Analyse(Signals.Vowel(Signals.OpenVowel, Analyser.SampleRate, 0.05).AsSpan(0, 2 * Analyser.SpectrumLength));
+        foreach (bool keepState in new[] { true, false })
+        {
+            int count = chain.Analyse(new float[2 * Analyser.SpectrumLength], keepState);
+            Assert.Equal(1, count);
+            Assert.Equal(new RegionMatch(0, 1f), chain.Matches[0]);
+            Assert.Equal(Visemes.Sil, chain.Viseme(count));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void Soft_speech_keeps_the_mouth_moving(VoiceType voice, Accuracy a)
+    {
+        // About -45 dBFS: a whisper-quiet clip, far below synthesised speech.
+        var quiet = Signals.Vowel(Signals.OpenVowel, Analyser.SampleRate, 0.5, peak: 0.02f);
+        var visemes = new AnalysisChain(voice, a).Visemes(quiet);
+        Assert.All(visemes.Skip(2), v => Assert.NotEqual(Visemes.Sil, v));
+    }
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void Regions_blend_stably(VoiceType voice, Accuracy a)
+    {
+        int regions = Analyser.RegionCount(voice, a);
+        Assert.True(regions > Analyser.VisemeCount);
+        for (int g = 0; g < regions; g++)
+        {
+            float sum = 0f;
+            for (int v = 0; v < Analyser.VisemeCount; v++) sum += Analyser.Influence(voice, g, v, a);
+            Assert.InRange(sum, 0.99f, 1.01f);
+            // The component blends by jaw factor x change speed (0.5 by default); above 2 the weights would oscillate.
+            Assert.InRange(Analyser.Influence(voice, g, Analyser.VisemeCount, a), 0.5f, 2f);
+        }
+        Assert.Equal(1f, Analyser.Influence(voice, regions, Analyser.VisemeCount, a));
+        Assert.Equal(0f, Analyser.Influence(voice, -1, Visemes.aa, a));
+    }
+
+    [Theory]
+    [InlineData(16000)]
+    [InlineData(22050)]
+    [InlineData(24000)]
+    [InlineData(44100)]
+    [InlineData(48000)]
+    public void A_vowel_classifies_alike_whatever_the_rate_of_its_clip(int rate)
+    {
+        int Majority(float[] clip) => new AnalysisChain(VoiceType.Female, Accuracy.Medium)
+            .Visemes(Resampler.Resample(clip, clip.Length == 0 ? rate : rate, Analyser.SampleRate))
+            .Skip(3).GroupBy(v => v).MaxBy(g => g.Count())!.Key;
+        int reference = new AnalysisChain(VoiceType.Female, Accuracy.Medium).Visemes(Signals.Vowel(Signals.OpenVowel, 48000, 0.5))
+            .Skip(3).GroupBy(v => v).MaxBy(g => g.Count())!.Key;
+        Assert.Equal(reference, Majority(Signals.Vowel(Signals.OpenVowel, rate, 0.5)));
+
+        var a = new AnalysisChain(VoiceType.Female, Accuracy.Medium).Visemes(Signals.Vowel(Signals.OpenVowel, 48000, 0.5)).Skip(3);
+        var b = new AnalysisChain(VoiceType.Female, Accuracy.Medium).Visemes(Resampler.Resample(Signals.Vowel(Signals.OpenVowel, rate, 0.5), rate, Analyser.SampleRate)).Skip(3);
+        Assert.True(a.Zip(b).Count(p => p.First == p.Second) >= 0.9 * a.Count());
+    }
+
+    [Fact]
+    public void Analysis_allocates_nothing()
+    {
+        var signal = Signals.Vowel(Signals.OpenVowel, Analyser.SampleRate, 0.4)
+            .Concat(Signals.Hiss(Analyser.SampleRate, 0.2, 0.2f, 2)).Concat(new float[9600]).ToArray();
+        int block = 2 * Analyser.SpectrumLength;
+        foreach (var a in new[] { Accuracy.Low, Accuracy.Medium, Accuracy.High })
+            foreach (var voice in new[] { VoiceType.Male, VoiceType.Female })
+            {
+                var chain = new AnalysisChain(voice, a);
+                chain.Analyse(signal.AsSpan(0, block));
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 1000; i++)
+                {
+                    int start = i * 457 % (signal.Length - block);
+                    int count = chain.Analyse(signal.AsSpan(start, block));
+                    for (int m = 0; m < count; m++) Analyser.Influence(voice, chain.Matches[m].Region, Visemes.aa, a);
+                }
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+    }
+}

@@ -1,0 +1,65 @@
+namespace LipSync.Tests;
+
+public class HoldTests
+{
+    // One projected dimension reading feature 0: silence far away, "aa" at 0, "E" at 3; a change of viseme costs 2.
+    static readonly ReferenceTable Table = ReferenceTable.Parse(Json());
+    static readonly int C = Analyser.CoefficientCount(Accuracy.Low);
+
+    static string Json()
+    {
+        int d = Analyser.FeatureLength(Accuracy.Low);
+        string Row(int hot) => "[" + string.Join(",", Enumerable.Range(0, d).Select(i => i == hot ? "1" : "0")) + "]";
+        string Influence(int viseme) => "[" + string.Join(",", Enumerable.Range(0, Analyser.VisemeCount + 1).Select(v => v == viseme || v == Analyser.VisemeCount ? "1" : "0")) + "]";
+        return $$"""
+            {"featureLength":{{d}},"mean":{{Row(-1)}},"projection":[{{Row(0)}}],"centroids":[[1000],[0],[3]],
+             "influence":[{{Influence(Visemes.Sil)}},{{Influence(Visemes.aa)}},{{Influence(Visemes.E)}}],
+             "temperature":1,"silenceDb":-60,"relativeSilenceDb":40,"switchPenalty":2,"silenceRegion":0}
+            """;
+    }
+
+    static int Shown(ClassifierState state, float value, float energyDb = -20f)
+    {
+        var features = new float[Analyser.FeatureLength(Accuracy.Low)];
+        features[0] = value;
+        features[C] = energyDb;
+        var matches = new RegionMatch[3];
+        Classifier.Classify(features, Table, C, matches, state);
+        return matches[0].Region;
+    }
+
+    [Theory]
+    // Analyses in order (feature value), then the region shown after each one.
+    [InlineData(new[] { 0f, 1.7f, 0f }, new[] { 1, 1, 1 })]                         // a near win for one analysis is ignored
+    [InlineData(new[] { 0f, 1.7f, 1.7f, 1.7f, 1.7f }, new[] { 1, 1, 1, 1, 2 })]       // a lasting one takes over
+    [InlineData(new[] { 0f, 1.7f, 1.7f, 0f, 1.7f, 1.7f }, new[] { 1, 1, 1, 1, 1, 1 })] // an interrupted one starts again
+    [InlineData(new[] { 0f, 6f }, new[] { 1, 2 })]                                  // a clear win switches at once
+    [InlineData(new[] { 3f, 1.3f, 1.3f, 1.3f, 1.3f }, new[] { 2, 2, 2, 2, 1 })]
+    public void The_shown_region_changes_only_on_a_clear_or_lasting_win(float[] values, int[] expected)
+    {
+        var state = new ClassifierState();
+        Assert.Equal(expected, values.Select(v => Shown(state, v)).ToArray());
+    }
+
+    [Fact]
+    public void Without_a_state_every_analysis_shows_its_nearest_region()
+    {
+        var features = new float[Analyser.FeatureLength(Accuracy.Low)];
+        features[C] = -20f;
+        var matches = new RegionMatch[3];
+        features[0] = 1.7f;
+        Assert.Equal(3, Classifier.Classify(features, Table, C, matches, null));
+        Assert.Equal([2, 1, 0], matches.Select(m => m.Region));
+        Assert.Equal(1f, matches.Sum(m => m.Weight), 5);
+    }
+
+    [Fact]
+    public void Frames_far_below_the_recent_peak_are_silence()
+    {
+        var state = new ClassifierState();
+        Assert.Equal(1, Shown(state, 0f, energyDb: -10f));
+        Assert.Equal(0, Shown(state, 0f, energyDb: -55f)); // 45 dB under the peak, above the floor
+        Assert.Equal(0, Shown(state, 0f, energyDb: -48.5f)); // leaving silence needs 3 dB more than entering it
+        Assert.Equal(1, Shown(state, 0f, energyDb: -40f));
+    }
+}

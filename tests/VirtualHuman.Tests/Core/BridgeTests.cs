@@ -6,6 +6,16 @@ namespace VirtualHuman.Tests.Core;
 
 public class BridgeTests
 {
+    /// <summary>Past its first frame, with the log and the host calls of start-up cleared.</summary>
+    private static ModuleWorld Fresh()
+    {
+        var w = new ModuleWorld();
+        w.Step();
+        w.LogSink.Clear();
+        w.Host.Clear();
+        return w;
+    }
+
     public static TheoryData<string, string, string> InboundLogLines => new()
     {
         { "SetRecordingSuccess", "ok", "Receive SetRecordingSuccess Message ok" },
@@ -32,8 +42,7 @@ public class BridgeTests
     [MemberData(nameof(InboundLogLines))]
     public void Every_inbound_call_writes_its_info_line_first(string method, string argument, string line)
     {
-        var w = new ModuleWorld();
-        w.LogSink.Clear();
+        var w = Fresh();
         w.Call(method, argument);
         Assert.Equal(line, w.LogSink.Lines.First().text);
         Assert.Equal(LogLevel.Info, w.LogSink.Lines.First().level);
@@ -42,7 +51,7 @@ public class BridgeTests
     [Fact]
     public void The_speech_key_is_masked_in_the_bridge_and_dispatcher_lines()
     {
-        var w = new ModuleWorld();
+        var w = Fresh();
         w.Call("SetAzureInfo", TestKeys.AzureInfo);
 
         string masked = new string('*', 32) + "_eastasia_en-US-NancyNeural";
@@ -54,8 +63,7 @@ public class BridgeTests
     [Fact]
     public void SetFrameRate_sets_the_target_frame_rate_without_a_log_line()
     {
-        var w = new ModuleWorld();
-        w.LogSink.Clear();
+        var w = Fresh();
         w.Call("SetFrameRate", "30");
         w.Call("SetFrameRate", "fast");
         Assert.Equal(30, w.World.Time.targetFrameRate);
@@ -67,8 +75,7 @@ public class BridgeTests
     [InlineData("SetEyeBrowValue")]
     public void A_weight_that_is_no_number_is_rejected_after_its_log_line(string method)
     {
-        var w = new ModuleWorld();
-        w.LogSink.Clear();
+        var w = Fresh();
         w.Call(method, "eighty");
         Assert.Equal(2, w.LogSink.Lines.Count);
         Assert.Contains("rejected", w.LogSink.Lines[1].text);
@@ -78,8 +85,7 @@ public class BridgeTests
     [Fact]
     public void An_audio_message_without_a_bar_is_dropped_without_a_line()
     {
-        var w = new ModuleWorld();
-        w.LogSink.Clear();
+        var w = Fresh();
         w.Call("HumanSpeakTalkByAudio", "no path here");
         w.Step(3);
         Assert.Empty(w.AllLines);
@@ -91,8 +97,7 @@ public class BridgeTests
     [InlineData("|/nowhere/a.mp3", "Receive HumanSpeakTalkAudio Message  /nowhere/a.mp3")]
     public void An_audio_message_is_split_at_the_bar_and_a_missing_file_ends_with_a_warning(string message, string line)
     {
-        var w = new ModuleWorld();
-        w.LogSink.Clear();
+        var w = Fresh();
         w.Call("HumanSpeakTalkByAudio", message);
         w.Step(3);
         Assert.Equal(line, w.AllLines.First());
@@ -103,7 +108,7 @@ public class BridgeTests
     [Fact]
     public void A_loaded_audio_file_is_named_after_the_file_and_queued_with_its_text()
     {
-        var w = new ModuleWorld();
+        var w = Fresh();
         string path = Path.Combine(TestWorld.RepoRoot, "assets", "Audio", "Replies", "hello.mp3");
         // Nothing is bound yet, so the item stays queued where the test can read it.
         w.Call("HumanSpeakTalkByAudio", "Hello|" + path + "|ignored");
@@ -117,7 +122,7 @@ public class BridgeTests
     [Fact]
     public void A_failed_outbound_call_goes_to_standard_output_without_the_key()
     {
-        var w = new ModuleWorld();
+        var w = Fresh();
         w.Call("SetAzureInfo", TestKeys.AzureInfo);
         w.Host.Failure = new InvalidOperationException("host rejected argument " + TestKeys.AzureInfo);
         var output = new StringWriter();
@@ -134,7 +139,7 @@ public class BridgeTests
     [Fact]
     public void Without_a_host_an_outbound_call_is_reported_on_standard_output()
     {
-        var w = new ModuleWorld();
+        var w = Fresh();
         NativeSDKManager.Host = null;
         var output = new StringWriter();
         var previous = Console.Out;

@@ -36,6 +36,9 @@ public sealed class ModuleWorld : TestWorld
         Action<ModuleWorld>? beforeAwake = null)
         : base(1, null, assetRoots ?? [])
     {
+        // The test thread is this world's frame thread: async work started by a test's own calls continues in the
+        // world's task phase, as it does for host calls, instead of in the test framework's context.
+        SynchronizationContext.SetSynchronizationContext(World.Tasks.Context);
         AppManager.UseTestHumanArray = useTestRoles;
         NativeSDKManager.Host = Host;
         if (savedRoleIndex is { } saved) World.Settings.SetInt(AppManager.ROLE_INDEX_KEY, saved);

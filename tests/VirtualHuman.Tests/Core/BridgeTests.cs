@@ -76,10 +76,11 @@ public class BridgeTests
     public void A_weight_that_is_no_number_is_rejected_after_its_log_line(string method)
     {
         var w = Fresh();
+        int tweens = w.World.Tweens.ActiveCount;
         w.Call(method, "eighty");
         Assert.Equal(2, w.LogSink.Lines.Count);
         Assert.Contains("rejected", w.LogSink.Lines[1].text);
-        Assert.Equal(0, w.World.Tweens.ActiveCount);
+        Assert.Equal(tweens, w.World.Tweens.ActiveCount);
     }
 
     [Fact]

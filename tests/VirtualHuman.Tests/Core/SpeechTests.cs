@@ -87,7 +87,7 @@ public class SpeechTests
     {
         var w = Ready();
         w.Call("SetSpecialAnimation", "EventHello");
-        w.Step(2);
+        w.StepSeconds(0.3f);
         var animator = Animator(w);
         Assert.False(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
 
@@ -103,7 +103,7 @@ public class SpeechTests
     {
         var w = Ready();
         SpeakAudio(w, "one", 1f);
-        w.Step(3);
+        w.StepSeconds(0.3f);
         var animator = Animator(w);
         Assert.True(animator.GetBool("Speaking"));
         Assert.NotEqual(0f, animator.GetFloat("X"));

@@ -1,5 +1,6 @@
 #version 330
 // One directional light with wrapped diffuse (soft falloff on skin), a sky/ground ambient, a faint highlight and a rim.
+// No discard anywhere: it would switch off the early depth test, which software rasterizers depend on.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -18,7 +19,6 @@ out vec4 finalColor;
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-    if (base.a < 0.02) discard;
     if (unlit > 0.5) { finalColor = base; return; }
 
     vec3 n = normalize(fragNormal);
@@ -31,8 +31,8 @@ void main()
     vec3 ground = ambientColor * 0.7;
     vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
     float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.12;
-    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.08;
 
-    vec3 colour = base.rgb * (ambient + lightColor * wrapped) + lightColor * highlight + vec3(rim);
+    vec3 colour = base.rgb * (ambient + lightColor * wrapped) + lightColor * (highlight + rim);
     finalColor = vec4(colour, base.a);
 }

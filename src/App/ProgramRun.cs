@@ -31,15 +31,16 @@ public static class ProgramRun
         if (options.Clock is { } clock) world.Time.SetLocalClock(DateTime.Today + clock);
         if (options.Headless) world.Time.targetFrameRate = 60;
 
-        var bridge = new InboundCalls(world, ModuleLink.BridgeInstance);
+        var bridge = new InboundCalls(world, () => GM.NativeSDKManager.Instance);
         using var host = CreateHost(options, world, bridge);
-        ModuleLink.SetHost(host);
+        GM.NativeSDKManager.Host = host;
+        GM.GM.UseTestHumanArray = options.Dev;
         var queue = new ScriptQueue();
 
         if (options.Headless)
         {
             var runner = new ScriptRunner(world, bridge, null);
-            MainScene.Build(world);
+            ModuleScene.Wire(world, MainScene.Build(world));
             host.Start(queue);
             if (options.Host == HostKind.Demo) new StdioHost(Console.In, TextWriter.Null, world.Log).Start(queue);
             HeadlessLoop.Run(world, runner, queue);
@@ -51,7 +52,7 @@ public static class ProgramRun
         using var sound = sink as IDisposable;
         world.Audio.Sink = sink;
         var windowRunner = new ScriptRunner(world, bridge, window.RequestScreenshot, window.YieldPointer);
-        MainScene.Build(world);
+        ModuleScene.Wire(world, MainScene.Build(world));
         host.Start(queue);
         string? shots = options.ScreenshotFolder ?? (virtualScreen ? Path.GetFullPath(Path.Combine("out", "screens", DateTime.Now.ToString("yyyyMMdd-HHmmss"))) : null);
         if (shots != null) world.Log.Info("screenshots every " + WindowLoop.ScreenshotInterval + " s into " + shots);

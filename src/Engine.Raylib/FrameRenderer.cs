@@ -15,6 +15,7 @@ internal sealed class FrameRenderer : WorldSystem
     private UiFont _font = null!;
     private ScreenCapture _capture = null!;
     private UiPainter _ui = null!;
+    private MeshPass _meshes = null!;
     private RenderTexture2D _frame, _grab, _grabSwap;
     private bool _hasFrame;
 
@@ -31,6 +32,7 @@ internal sealed class FrameRenderer : WorldSystem
         _font = new UiFont(World.Log);
         _capture = new ScreenCapture(World.Log);
         _ui = new UiPainter(this);
+        _meshes = new MeshPass(this);
         Engine.Text.MeasureHook = _ui.Measure;
     }
 
@@ -72,11 +74,19 @@ internal sealed class FrameRenderer : WorldSystem
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height);
+        if (_shaders.HasPresent)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(_shaders.Present);
+            var texel = new Vector2(1f / _frame.Texture.Width, 1f / _frame.Texture.Height);
+            Raylib_cs.Raylib.SetShaderValue(_shaders.Present, _shaders.PresentTexel, texel, ShaderUniformDataType.Vec2);
+        }
         Raylib_cs.Raylib.DrawTextureRec(_frame.Texture, source, Vector2.Zero, Raylib_cs.Color.White);
+        if (_shaders.HasPresent) Raylib_cs.Raylib.EndShaderMode();
         _capture.CaptureDue();
         Raylib_cs.Raylib.EndDrawing();
 
         _font.EndFrame();
+        _meshes.Collect();
         _textures.Collect();
     }
 
@@ -97,6 +107,11 @@ internal sealed class FrameRenderer : WorldSystem
             Projection = CameraProjection.Perspective,
         };
         Raylib_cs.Raylib.BeginMode3D(view);
+        // The camera's own clip planes: raylib's fixed near plane of 0.01 wastes depth precision on a scene 2 m away.
+        float aspect = (float)Rlgl.GetFramebufferWidth() / Math.Max(1, Rlgl.GetFramebufferHeight());
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180f, aspect,
+            Math.Max(0.001f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane)));
+        _meshes.Draw(World, camera);
         Raylib_cs.Raylib.EndMode3D();
     }
 
@@ -153,6 +168,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         Engine.Text.MeasureHook = null;
         ReleaseFrame();
+        _meshes.Dispose();
         _font.Dispose();
         _shaders.Dispose();
         _textures.Dispose();

@@ -35,9 +35,16 @@ internal sealed class UiPainter(FrameRenderer frame)
         for (int i = from; i < to; i++)
         {
             ref readonly var item = ref items[i];
+            if (item.clipped)
+            {
+                if (item.clip.width <= 0 || item.clip.height <= 0) continue;
+                Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(item.clip.x), (int)MathF.Floor(item.clip.y),
+                    (int)MathF.Ceiling(item.clip.width), (int)MathF.Ceiling(item.clip.height));
+            }
             if (item.kind == UIDrawKind.Text) DrawText(item.text, item.rect, item.fontSize, item.color);
             else if (item.material.shader == Shaders.BlurName) DrawFrosted(item);
             else DrawQuad(item);
+            if (item.clipped) Raylib_cs.Raylib.EndScissorMode();
         }
     }
 

@@ -12,6 +12,8 @@ static class Classifier
     public const float NominalPeakDb = -12f;
     // Peak energy falls this many dB per analysis, so a quieter passage is not taken for silence for long.
     const float PeakDecayDb = 0.1f;
+    // Share of each voiced analysis in the tracked cepstral mean: about a second of speech at 60 analyses a second.
+    const float CepstralMeanRate = 0.02f;
     // Leaving silence needs this much more energy than entering it.
     const float SilenceHysteresisDb = 3f;
 
@@ -25,15 +27,15 @@ static class Classifier
             matches[0] = new RegionMatch(t.SilenceRegion, 1f);
             return 1;
         }
-        float relative = energy - (state?.PeakDb ?? NominalPeakDb);
-
         int dims = t.Dimensions, d = t.FeatureLength, k = t.RegionCount;
+        Span<float> x = stackalloc float[d];
+        Normalise(features, t, coefficients, state, x);
         Span<float> y = stackalloc float[dims];
         for (int r = 0; r < dims; r++)
         {
             float s = 0f;
             int row = r * d;
-            for (int i = 0; i < d; i++) s += t.Flat[row + i] * ((i == coefficients ? relative : features[i]) - t.Mean[i]);
+            for (int i = 0; i < d; i++) s += t.Flat[row + i] * (x[i] - t.Mean[i]);
             y[r] = s;
         }
 
@@ -73,6 +75,25 @@ static class Classifier
         }
         for (int i = 0; i < count; i++) matches[i] = new RegionMatch(best[i], w[i]);
         return count;
+    }
+
+    /// <summary>
+    /// The features as classification hears them: energy relative to the recent peak, and (with a state) cepstra with
+    /// the voice's own slowly tracked mean replaced by the fitted mean, so a voice or channel with a different spectral
+    /// tilt than the fitted voices lands on the same regions. Updates the state's mean.
+    /// </summary>
+    internal static void Normalise(ReadOnlySpan<float> features, ReferenceTable t, int coefficients, ClassifierState? state, Span<float> x)
+    {
+        features[..x.Length].CopyTo(x);
+        x[coefficients] = features[coefficients] - (state?.PeakDb ?? NominalPeakDb);
+        if (state is null) return;
+        var mean = state.CepstralMean;
+        if (!state.MeanReady) { t.Mean.AsSpan(0, coefficients).CopyTo(mean); state.MeanReady = true; }
+        for (int i = 0; i < coefficients; i++)
+        {
+            x[i] = features[i] - mean[i] + t.Mean[i];
+            mean[i] += CepstralMeanRate * (features[i] - mean[i]);
+        }
     }
 
     /// <summary>Silence: below the table's floor, or (with a state) far below the recent loudest frame. Updates the state's peak.</summary>

@@ -22,7 +22,7 @@ public sealed class ReferenceTable
     /// <summary>How far (dB) below the recent loudest frame a frame counts as silence, when a classifier state is kept.</summary>
     public float RelativeSilenceDb { get; set; } = 42f;
     /// <summary>Evidence (half squared distance, summed over analyses) another viseme must gain on the shown one before it is shown.</summary>
-    public float SwitchPenalty { get; set; } = 4f;
+    public float SwitchPenalty { get; set; } = 3f;
     /// <summary>Least share of the blend the shown region keeps, so the shape a viewer sees follows the held region.</summary>
     public float HeldShare { get; set; } = 0.7f;
     public int SilenceRegion { get; set; }

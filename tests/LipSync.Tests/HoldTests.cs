@@ -2,29 +2,31 @@ namespace LipSync.Tests;
 
 public class HoldTests
 {
-    // One projected dimension reading feature 0: silence far away, "aa" at 0, "E" at 3; a change of viseme costs 2.
-    static readonly ReferenceTable Table = ReferenceTable.Parse(Json());
     static readonly int C = Analyser.CoefficientCount(Accuracy.Low);
+    // One projected dimension reading one feature: silence far away, "aa" at 0, "E" at 3; a change of viseme costs 2.
+    // The delta of c1 is heard as it is; c1 itself relative to the voice's running cepstral mean.
+    static readonly ReferenceTable Table = ReferenceTable.Parse(Json(C + 1));
+    static readonly ReferenceTable CepstralTable = ReferenceTable.Parse(Json(0));
 
-    static string Json()
+    static string Json(int feature)
     {
         int d = Analyser.FeatureLength(Accuracy.Low);
         string Row(int hot) => "[" + string.Join(",", Enumerable.Range(0, d).Select(i => i == hot ? "1" : "0")) + "]";
         string Influence(int viseme) => "[" + string.Join(",", Enumerable.Range(0, Analyser.VisemeCount + 1).Select(v => v == viseme || v == Analyser.VisemeCount ? "1" : "0")) + "]";
         return $$"""
-            {"featureLength":{{d}},"mean":{{Row(-1)}},"projection":[{{Row(0)}}],"centroids":[[1000],[0],[3]],
+            {"featureLength":{{d}},"mean":{{Row(-1)}},"projection":[{{Row(feature)}}],"centroids":[[1000],[0],[3]],
              "influence":[{{Influence(Visemes.Sil)}},{{Influence(Visemes.aa)}},{{Influence(Visemes.E)}}],
              "temperature":1,"silenceDb":-60,"relativeSilenceDb":40,"switchPenalty":2,"silenceRegion":0}
             """;
     }
 
-    static int Shown(ClassifierState state, float value, float energyDb = -20f)
+    static int Shown(ClassifierState state, float value, float energyDb = -20f, ReferenceTable? table = null)
     {
         var features = new float[Analyser.FeatureLength(Accuracy.Low)];
-        features[0] = value;
+        features[table is null ? C + 1 : 0] = value;
         features[C] = energyDb;
         var matches = new RegionMatch[3];
-        Classifier.Classify(features, Table, C, matches, state);
+        Classifier.Classify(features, table ?? Table, C, matches, state);
         return matches[0].Region;
     }
 
@@ -47,10 +49,31 @@ public class HoldTests
         var features = new float[Analyser.FeatureLength(Accuracy.Low)];
         features[C] = -20f;
         var matches = new RegionMatch[3];
-        features[0] = 1.7f;
+        features[C + 1] = 1.7f;
         Assert.Equal(3, Classifier.Classify(features, Table, C, matches, null));
         Assert.Equal([2, 1, 0], matches.Select(m => m.Region));
         Assert.Equal(1f, matches.Sum(m => m.Weight), 5);
+    }
+
+    [Fact]
+    public void A_voice_with_another_spectral_tilt_is_heard_relative_to_its_own_mean()
+    {
+        // Steady frames 2.5 above the fitted mean first read as "E"; within about a second the offset is the voice's own.
+        var state = new ClassifierState();
+        var shown = Enumerable.Range(0, 90).Select(_ => Shown(state, 2.5f, table: CepstralTable)).ToArray();
+        Assert.Equal(2, shown[0]);
+        Assert.Equal(1, shown[^1]);
+        Assert.Equal(2, StatelessShown(2.5f)); // without a state nothing adapts
+    }
+
+    static int StatelessShown(float c1)
+    {
+        var features = new float[Analyser.FeatureLength(Accuracy.Low)];
+        features[0] = c1;
+        features[C] = -20f;
+        var matches = new RegionMatch[3];
+        Classifier.Classify(features, CepstralTable, C, matches, null);
+        return matches[0].Region;
     }
 
     [Fact]

@@ -89,10 +89,10 @@ sealed class BodyBuilder
         return w.Build();
     }
 
-    void Arm(MeshBuilder mb, int side, float from, float to, float offset, Func<float, Vector4> color)
+    void Arm(MeshBuilder mb, int side, float from, float to, float offset, Func<float, Vector4> color, int around = 18)
     {
         int rows = Math.Max(4, (int)MathF.Ceiling((to - from) * 22));
-        mb.AddGrid(18, rows,
+        mb.AddGrid(around, rows,
             (u, v) => ArmPoint(side, u, from + (to - from) * v, offset),
             (u, v, p) => color(from + (to - from) * v),
             (u, v, p) => ArmWeights(side, from + (to - from) * v), wrapU: true);
@@ -219,7 +219,7 @@ sealed class BodyBuilder
         float open = Math.Max(g.OpenTop, g.OpenBottom);
         float Open(float y) => g.OpenBottom + (g.OpenTop - g.OpenBottom) * Smoothstep(g.BottomY, _b.NeckBaseY - 0.03f, y);
         // The grid runs over the angle; with an open front it starts and ends at the opening edges.
-        mb.AddGrid(40, 20,
+        mb.AddGrid(34, 18,
             (u, v) =>
             {
                 float yTop0 = _b.NeckBaseY;
@@ -242,7 +242,7 @@ sealed class BodyBuilder
             (u, v, p) => TorsoWeights(p), wrapU: open <= 0, inside: new Vector3(0, 1.2f * _s.Height, 0));
         if (g.SleeveEnd > 0)
             foreach (var side in new[] { 1, -1 })
-                Arm(mb, side, -0.14f, g.SleeveEnd, g.Offset + 0.003f, v => v > g.SleeveEnd - 0.04f ? g.Trim : g.Color);
+                Arm(mb, side, -0.14f, g.SleeveEnd, g.Offset + 0.003f, v => v > g.SleeveEnd - 0.04f ? g.Trim : g.Color, 16);
         if (g.Collar) Collar(mb, g);
         if (_s.Tie) Tie(mb);
         return mb;

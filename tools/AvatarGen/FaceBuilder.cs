@@ -50,7 +50,7 @@ sealed class FaceBuilder
     {
         var skin = _s.Skin;
         var blush = new Vector4(0.96f, 0.55f, 0.55f, 1);
-        mb.AddGrid(56, 40,
+        mb.AddGrid(48, 36,
             (u, v) =>
             {
                 var l = _h.SkullLocal((u - 0.5f) * MathF.Tau, (v - 0.5f) * MathF.PI);
@@ -197,7 +197,7 @@ sealed class FaceBuilder
     float Thick(FaceParams p, bool upper, float s)
     {
         float g = MathF.Sqrt(Math.Max(0, 1 - s * s));
-        float baseT = upper ? 0.0042f : 0.0052f;
+        float baseT = upper ? 0.0049f : 0.0062f;
         if (upper) baseT *= 1 + 0.18f * MathF.Exp(-MathF.Pow((MathF.Abs(s) - 0.28f) / 0.18f, 2)) - 0.12f * MathF.Exp(-MathF.Pow(s / 0.09f, 2));
         return baseT * MathF.Pow(g, upper ? 0.7f : 0.55f) * (1 + 0.3f * p.Pucker) * (1 - 0.3f * p.Press) * (upper ? 1 : 1 - 0.25f * p.LowerTuck);
     }
@@ -273,7 +273,7 @@ sealed class FaceBuilder
         foreach (var upper in new[] { true, false })
         {
             float bulge = upper ? 0.0032f : 0.0042f;
-            mb.AddGrid(26, 8,
+            mb.AddGrid(22, 8,
                 (u, v) =>
                 {
                     float s = (u - 0.5f) * 2;

@@ -123,7 +123,7 @@ sealed class GlbWriter
             for (int t = 0; t < morphs.Count; t++)
             {
                 var target = new Dictionary<string, Accessor> { ["POSITION"] = Sparse(morphs[t].Positions, 1e-4f, true) };
-                target["NORMAL"] = Sparse(morphs[t].Normals, 0.06f, false);
+                target["NORMAL"] = Sparse(morphs[t].Normals, 0.15f, false);
                 prim.SetMorphTargetAccessors(t, target);
             }
             mesh.SetMorphWeights(new float[morphs.Count]);
@@ -179,8 +179,6 @@ sealed class GlbWriter
         var anim = _model.CreateAnimation(clip.Name);
         foreach (var (bone, keys) in clip.Rotations)
             anim.CreateRotationChannel(nodes[bone], keys, true);
-        foreach (var (bone, keys) in clip.Translations)
-            anim.CreateTranslationChannel(nodes[bone], keys, true);
         if (face != null && clip.Morphs.Count > 0)
         {
             var times = clip.Morphs.Values.SelectMany(k => k.Keys).Distinct().OrderBy(t => t).ToArray();
@@ -194,6 +192,38 @@ sealed class GlbWriter
     public byte[] ToBytes()
     {
         _model.MergeBuffers();
-        return _model.WriteGLB().ToArray();
+        var glb = _model.WriteGLB().AsSpan();
+        // Container: 12-byte header, then the JSON chunk (length, type, text padded with spaces), then the binary chunk.
+        int jsonLength = BinaryPrimitives.ReadInt32LittleEndian(glb[12..]);
+        var json = System.Text.Encoding.UTF8.GetBytes(Compact(System.Text.Encoding.UTF8.GetString(glb.Slice(20, jsonLength))));
+        int padded = (json.Length + 3) & ~3;
+        var rest = glb[(20 + jsonLength)..];
+        var result = new byte[20 + padded + rest.Length];
+        glb[..12].CopyTo(result);
+        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(8), result.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(12), padded);
+        glb.Slice(16, 4).CopyTo(result.AsSpan(16));
+        json.CopyTo(result.AsSpan(20));
+        result.AsSpan(20 + json.Length, padded - json.Length).Fill((byte)' ');
+        rest.CopyTo(result.AsSpan(20 + padded));
+        return result;
+    }
+
+    /// <summary>
+    /// Shrinks the JSON chunk: accessor names go, and bounds are written as the shortest text of their single-precision
+    /// value (the data is single precision, so the bounds stay exact).
+    /// </summary>
+    static string Compact(string json)
+    {
+        var root = JsonNode.Parse(json)!.AsObject();
+        foreach (var accessor in root["accessors"]!.AsArray())
+        {
+            var a = accessor!.AsObject();
+            a.Remove("name");
+            foreach (var key in new[] { "min", "max" })
+                if (a[key] is JsonArray bounds)
+                    a[key] = new JsonArray(bounds.Select(b => (JsonNode)JsonValue.Create((float)b!.GetValue<double>())!).ToArray());
+        }
+        return root.ToJsonString();
     }
 }

@@ -5,7 +5,7 @@ using System.Text;
 namespace AvatarGen;
 
 /// <summary>Minimal PNG writer: 8-bit RGB, one IDAT chunk, every row filtered with "Up".</summary>
-static class PngEncoder
+public static class PngEncoder
 {
     static readonly uint[] CrcTable = BuildCrcTable();
 

@@ -8,8 +8,8 @@ namespace LipSyncTool;
 /// analysed block. Viseme and group figures use the analysis of the frame. "rest" is over frames labelled silent,
 /// "pause rest" over those whose whole analysed block lies in a pause (the block holds no speech at all), and its
 /// "shown" variant asks whether the mouth also looks closed after blending. Changes per second count what a viewer
-/// sees between the first and last sound: the strongest shown viseme, or rest (also counted by viseme group, and for
-/// the labels themselves at the same frames, for comparison).
+/// sees between the first and last sound: the strongest shown viseme, or rest; "lasting" ignores states shown for a
+/// single frame; also counted by viseme group, and for the labels themselves at the same frames, for comparison.
 /// </summary>
 static class Evaluator
 {
@@ -18,7 +18,7 @@ static class Evaluator
 
     sealed class Tally
     {
-        public long Frames, VisemeHits, GroupHits, SilentFrames, SilentAtRest, PauseFrames, PauseAtRest, PauseShownAtRest, Changes, GroupChanges, LabelChanges, LabelGroupChanges;
+        public long Frames, VisemeHits, GroupHits, SilentFrames, SilentAtRest, PauseFrames, PauseAtRest, PauseShownAtRest, Changes, LastingChanges, GroupChanges, LabelChanges, LabelGroupChanges;
         public double SpeechSeconds;
         public readonly long[,] Groups = new long[Phonemes.GroupNames.Length, Phonemes.GroupNames.Length];
         public readonly List<(double Open, double Label)> Openness = new();
@@ -26,7 +26,7 @@ static class Evaluator
         public void Add(Tally t)
         {
             Frames += t.Frames; VisemeHits += t.VisemeHits; GroupHits += t.GroupHits; SilentFrames += t.SilentFrames;
-            SilentAtRest += t.SilentAtRest; PauseFrames += t.PauseFrames; PauseAtRest += t.PauseAtRest; PauseShownAtRest += t.PauseShownAtRest; Changes += t.Changes; GroupChanges += t.GroupChanges; LabelChanges += t.LabelChanges; LabelGroupChanges += t.LabelGroupChanges; SpeechSeconds += t.SpeechSeconds;
+            SilentAtRest += t.SilentAtRest; PauseFrames += t.PauseFrames; PauseAtRest += t.PauseAtRest; PauseShownAtRest += t.PauseShownAtRest; Changes += t.Changes; LastingChanges += t.LastingChanges; GroupChanges += t.GroupChanges; LabelChanges += t.LabelChanges; LabelGroupChanges += t.LabelGroupChanges; SpeechSeconds += t.SpeechSeconds;
             for (int i = 0; i < Groups.GetLength(0); i++) for (int j = 0; j < Groups.GetLength(1); j++) Groups[i, j] += t.Groups[i, j];
             Openness.AddRange(t.Openness);
         }
@@ -40,7 +40,7 @@ static class Evaluator
         var signals = new ConcurrentDictionary<string, float[]>();
         Parallel.ForEach(files, f => signals[f.Audio] = AudioLoader.LoadAtMixerRate(f.Audio));
         Console.WriteLine($"{files.Count} files ({files.Count(f => f.Voice == VoiceType.Female)} female, {files.Count(f => f.Voice == VoiceType.Male)} male), {fps} fps");
-        Console.WriteLine("accuracy\tviseme\tgroup\tbalanced\trest\tpause rest\tpause shown rest\topen corr\tchanges/s\tgroup changes/s\tlabel changes/s\tlabel group changes/s");
+        Console.WriteLine("accuracy\tviseme\tgroup\tbalanced\trest\tpause rest\tpause shown rest\topen corr\tchanges/s\tlasting changes/s\tgroup changes/s\tlabel changes/s\tlabel group changes/s");
         foreach (var accuracy in options.Accuracies)
         {
             var total = new Tally();
@@ -50,7 +50,7 @@ static class Evaluator
             Console.WriteLine(string.Join('\t', accuracy.ToString().ToLowerInvariant(),
                 F(total.VisemeHits, total.Frames), F(total.GroupHits, total.Frames), Balanced(total.Groups).ToString("F3"),
                 F(total.SilentAtRest, total.SilentFrames), F(total.PauseAtRest, total.PauseFrames), F(total.PauseShownAtRest, total.PauseFrames),
-                Correlation(total.Openness).ToString("F3"), (total.Changes / total.SpeechSeconds).ToString("F2"),
+                Correlation(total.Openness).ToString("F3"), (total.Changes / total.SpeechSeconds).ToString("F2"), (total.LastingChanges / total.SpeechSeconds).ToString("F2"),
                 (total.GroupChanges / total.SpeechSeconds).ToString("F2"), (total.LabelChanges / total.SpeechSeconds).ToString("F2"),
                 (total.LabelGroupChanges / total.SpeechSeconds).ToString("F2")));
             if (options.Get("groups", "no") == "yes") PrintGroups(total.Groups);
@@ -63,6 +63,7 @@ static class Evaluator
         var t = new Tally();
         double halfBlock = Analyser.SpectrumLength / (double)Analyser.SampleRate;
         int previousShown = int.MinValue, previousTruth = 0;
+        var shownSequence = new List<int>();
         double speechStart = labels.FirstOrDefault(l => Phonemes.VisemeOf(l.Phoneme) > 0).Start;
         double speechEnd = labels.LastOrDefault(l => Phonemes.VisemeOf(l.Phoneme) > 0).End;
         t.SpeechSeconds = Math.Max(0, speechEnd - speechStart);
@@ -102,9 +103,21 @@ static class Evaluator
                 }
                 previousShown = shown;
                 previousTruth = truth;
+                shownSequence.Add(shown);
             }
         }
+        t.LastingChanges = LastingChanges(shownSequence);
         return t;
+    }
+
+    // Changes to a shown state that stays for two frames or more; a one-frame state is not counted as a change.
+    static long LastingChanges(List<int> shown)
+    {
+        long changes = 0;
+        int current = shown.Count > 0 ? shown[0] : 0;
+        for (int i = 1; i + 1 < shown.Count; i++)
+            if (shown[i] != current && shown[i + 1] == shown[i]) { changes++; current = shown[i]; }
+        return changes;
     }
 
     static bool InPause(List<Label> labels, double from, double to)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using LipSync;
 
 namespace LipSyncTool;
@@ -28,41 +27,65 @@ static class Fitter
             foreach (var voice in new[] { VoiceType.Male, VoiceType.Female })
             {
                 var mine = files.Where(f => f.Voice == voice).ToList();
-                var samples = Collect(mine, accuracy);
-                var table = Fit(samples, accuracy);
+                var (samples, centre) = Collect(mine, accuracy);
+                var table = Fit(samples, centre, accuracy);
                 string path = Path.Combine(tablesDir, ReferenceTable.ResourceName(voice, accuracy));
                 File.WriteAllText(path, table.ToJson());
                 Console.WriteLine($"{voice} {accuracy}: {mine.Count} files, {samples.Count} voiced frames, {table.RegionCount} regions -> {path}");
             }
     }
 
-    /// <summary>Voiced frames (those the classifier would not take for silence) with their labels.</summary>
-    public static List<Sample> Collect(IReadOnlyList<LabelledAudio> files, Accuracy accuracy)
+    /// <summary>
+    /// Voiced frames (those the classifier would not take for silence) with their labels, their features as
+    /// classification hears them, and the mean those features are centred on (the starting cepstral mean of a voice).
+    /// </summary>
+    public static (List<Sample> Samples, float[] Mean) Collect(IReadOnlyList<LabelledAudio> files, Accuracy accuracy)
     {
-        var all = new ConcurrentBag<List<Sample>>();
-        int c = Analyser.CoefficientCount(accuracy);
+        int c = Analyser.CoefficientCount(accuracy), d = Analyser.FeatureLength(accuracy);
         var gate = new ReferenceTable();
-        Parallel.ForEach(files, file =>
+        var voiced = new List<(float[] Features, float PeakDb, string Phoneme, float Volume)>[files.Count]; // file order: the fit does not depend on thread timing
+        Parallel.For(0, files.Count, index =>
         {
-            var signal = AudioLoader.LoadAtMixerRate(file.Audio);
-            var labels = LabelFile.Read(file.Labels);
+            var signal = AudioLoader.LoadAtMixerRate(files[index].Audio);
+            var labels = LabelFile.Read(files[index].Labels);
             var state = new ClassifierState();
-            var frames = new List<(FeatureFrame Frame, string Phoneme)>();
+            voiced[index] = [];
             foreach (var f in FeatureTrack.Run(signal, Fps, accuracy))
-            {
-                if (Classifier.IsSilent(f.Features[c], gate, state)) continue;
-                f.Features[c] -= state.PeakDb; // classification hears the energy relative to the recent peak
-                frames.Add((f, LabelFile.At(labels, f.WindowCentre)));
-            }
-            if (frames.Count == 0) return;
-            float meanVolume = frames.Average(f => f.Frame.Volume);
-            all.Add(frames.Select(f => new Sample(f.Frame.Features, Phonemes.VisemeOf(f.Phoneme), Phonemes.OpennessOf(f.Phoneme), f.Frame.Volume / meanVolume))
-                .Where(s => s.Viseme >= 0).ToList());
+                if (!Classifier.IsSilent(f.Features[c], gate, state))
+                    voiced[index].Add((f.Features, state.PeakDb, LabelFile.At(labels, f.WindowCentre), f.Volume));
         });
-        return all.SelectMany(s => s).ToList();
+
+        var mean = new double[d];
+        long count = 0;
+        foreach (var file in voiced)
+            foreach (var (features, peak, _, _) in file)
+            {
+                for (int i = 0; i < d; i++) mean[i] += i == c ? features[i] - peak : features[i];
+                count++;
+            }
+        var centre = new ReferenceTable { FeatureLength = d, Mean = mean.Select(m => (float)(m / Math.Max(1, count))).ToArray() };
+
+        var samples = new List<Sample>[files.Count];
+        Parallel.For(0, files.Count, index =>
+        {
+            var frames = voiced[index];
+            samples[index] = [];
+            if (frames.Count == 0) return;
+            float meanVolume = frames.Average(f => f.Volume);
+            var state = new ClassifierState();
+            foreach (var (features, peak, phoneme, volume) in frames)
+            {
+                state.PeakDb = peak;
+                var x = new float[d];
+                Classifier.Normalise(features, centre, c, state, x);
+                int viseme = Phonemes.VisemeOf(phoneme);
+                if (viseme >= 0) samples[index].Add(new Sample(x, viseme, Phonemes.OpennessOf(phoneme), volume / meanVolume));
+            }
+        });
+        return (samples.SelectMany(s => s).ToList(), centre.Mean);
     }
 
-    public static ReferenceTable Fit(IReadOnlyList<Sample> samples, Accuracy accuracy)
+    public static ReferenceTable Fit(IReadOnlyList<Sample> samples, float[] origin, Accuracy accuracy)
     {
         int d = Analyser.FeatureLength(accuracy), u = d;
         var classes = Enumerable.Range(0, Analyser.VisemeCount).Select(v => samples.Where(s => s.Viseme == v).ToList()).ToArray();
@@ -122,8 +145,7 @@ static class Fitter
                 projection[k][j] = (float)s;
             }
         }
-        var fullMean = new float[d];
-        for (int i = 0; i < u; i++) fullMean[i] = (float)mean[i];
+        var fullMean = origin;
 
         float[] Project(float[] x)
         {
@@ -135,11 +157,10 @@ static class Fitter
         var projected = samples.Select(s => Project(s.Features)).ToArray();
         var centroids = new List<float[]>();
         var owner = new List<int>();
-        // The silence region comes first; a table fitted without silent frames keeps it far from any speech.
-        var silence = Enumerable.Range(0, samples.Count).Where(i => samples[i].Viseme == Visemes.Sil).Select(i => projected[i]).ToList();
-        centroids.Add(silence.Count >= 20 ? Mean(silence, r) : Enumerable.Repeat(1e3f, r).ToArray());
-        owner.Add(Visemes.Sil);
-        foreach (int v in present.Where(v => v != Visemes.Sil))
+        // Silence regions come first (the first is the one silent frames get); a table fitted without silent frames
+        // keeps it far from any speech.
+        if (!present.Contains(Visemes.Sil)) { centroids.Add(Enumerable.Repeat(1e3f, r).ToArray()); owner.Add(Visemes.Sil); }
+        foreach (int v in present)
         {
             var points = Enumerable.Range(0, samples.Count).Where(i => samples[i].Viseme == v).Select(i => projected[i]).ToList();
             int k = Math.Clamp(points.Count / MinFramesPerRegion, 1, RegionsPerViseme);
@@ -186,13 +207,6 @@ static class Fitter
             Influence = influence.Select(Rounded).ToArray(),
             SilenceRegion = 0,
         }.ToJson());
-    }
-
-    static float[] Mean(List<float[]> points, int dims)
-    {
-        var m = new float[dims];
-        foreach (var p in points) for (int i = 0; i < dims; i++) m[i] += p[i] / points.Count;
-        return m;
     }
 
     // Five significant digits keep the committed tables small without changing a classification.

@@ -92,15 +92,16 @@ public static class MainScene
     {
         var camera = world.CreateObject("Main Camera");
         camera.tag = "MainCamera";
-        camera.transform.position = new Vector3(0, 1.32f, -2.1f);
-        camera.transform.LookAt(new Vector3(0, 1.22f, 0));
+        // The teachers face +z; head to waist fills the portrait view with room for the bubble above.
+        camera.transform.position = new Vector3(0, 1.42f, 2.7f);
+        camera.transform.LookAt(new Vector3(0, 1.3f, 0));
         var main = camera.AddComponent<Camera>();
         main.fieldOfView = 30f;
         main.backgroundColor = new Color(0.86f, 0.9f, 0.96f);
 
         var miniObject = world.CreateObject("Mini Camera");
-        miniObject.transform.position = new Vector3(0, 1.45f, -1.2f);
-        miniObject.transform.LookAt(new Vector3(0, 1.45f, 0));
+        miniObject.transform.position = new Vector3(0, 1.52f, 1.3f);
+        miniObject.transform.LookAt(new Vector3(0, 1.5f, 0));
         var mini = miniObject.AddComponent<Camera>();
         mini.fieldOfView = 30f;
         mini.depth = 1;
@@ -108,7 +109,7 @@ public static class MainScene
         miniObject.SetActive(false);
 
         var light = world.CreateObject("Directional Light");
-        light.transform.LookAt(new Vector3(-0.35f, -0.55f, 1f));
+        light.transform.LookAt(new Vector3(-0.4f, -0.6f, -1f));
         var l = light.AddComponent<Light>();
         l.color = new Color(1f, 0.96f, 0.9f);
         l.intensity = 1f;

@@ -9,7 +9,7 @@ public static class UiBuilder
     public static readonly Color Ink = new(0.17f, 0.19f, 0.24f);
     public static readonly Color Accent = new(0.31f, 0.49f, 1f);
     public static readonly Color Coral = new(1f, 0.54f, 0.36f);
-    public static readonly Color Glass = new(1f, 1f, 1f, 0.86f);
+    public static readonly Color Glass = new(1f, 1f, 1f, 0.92f);
 
     public static GameObject Canvas(World world, string name, int sortingOrder)
     {

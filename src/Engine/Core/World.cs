@@ -46,6 +46,7 @@ public sealed partial class World
         Downloads = AddSystem(new Net.Downloads());
         Microphone = new Audio.NullMicrophone(Log);
         MediaLoaders.Register(Resources, Log);
+        AvatarAssets.Register(this);
     }
 
     public void MakeCurrent() => _current = this;

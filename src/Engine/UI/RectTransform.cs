@@ -20,6 +20,7 @@ public sealed class RectTransform : Component
     internal Graphic? graphic;
     internal LayoutGroup? layoutGroup;
     internal Canvas? canvas;
+    internal RectMask? mask;
 
     /// <summary>The rectangle in its own space, where the pivot is the origin.</summary>
     public Rect rect => ResolveFrame().Local;

@@ -35,6 +35,9 @@ public struct UIDrawItem
     public string? text;
     /// <summary>Text: font size in pixels (the line's height without spacing).</summary>
     public float fontSize;
+    /// <summary>When set, only the part inside <see cref="clip"/> (same space as <see cref="rect"/>) is drawn.</summary>
+    public bool clipped;
+    public Rect clip;
 }
 
 /// <summary>
@@ -70,6 +73,17 @@ public sealed class UIDrawList
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[Count++] = item;
+    }
+
+    /// <summary>Clips the items added since <paramref name="first"/> to a rectangle in the UI's bottom-left space.</summary>
+    internal void ClipFrom(int first, Rect bottomLeft)
+    {
+        var clip = ToTopLeft(bottomLeft);
+        for (int i = first; i < Count; i++)
+        {
+            _items[i].clipped = true;
+            _items[i].clip = clip;
+        }
     }
 
     /// <summary>From the UI's bottom-left screen space to the top-left space of drawing.</summary>

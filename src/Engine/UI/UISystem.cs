@@ -6,7 +6,8 @@ namespace Engine;
 /// Runs the UI of a world: hit testing and pointer events at the start of each frame, and the draw list the window
 /// backend draws. It is added to a world by its first enabled <see cref="Canvas"/>.
 /// <para>Hit testing: the top-most canvas first (highest sorting order; on equal orders the one enabled later), within a
-/// canvas the graphic drawn last. Only graphics on active objects, enabled, with raycastTarget set, take hits.</para>
+/// canvas the graphic drawn last. Only graphics on active objects, enabled, with raycastTarget set, take hits, and
+/// only inside the rectangles of the <see cref="RectMask"/>s above them.</para>
 /// <para>Events go to the hit object or the nearest parent that has an enabled handler for them, to every such
 /// handler on that object: pointer-down on press; drag events once the pointer has moved <see cref="DragThreshold"/>
 /// pixels while held; on release, pointer-up to the object that received the down, a click when the release is over
@@ -103,29 +104,39 @@ public sealed class UISystem : WorldSystem
     private void WalkCanvas(Canvas canvas)
     {
         if (canvas.IsDestroyed || !canvas.enabled || !canvas.gameObject.activeInHierarchy || !canvas.isRootCanvas) return;
-        Visit(canvas.transform, canvas.RootFrame());
+        Visit(canvas.transform, canvas.RootFrame(), clip: null);
     }
 
-    private void Walk(Transform t, in UIFrame parent)
+    private void Walk(Transform t, in UIFrame parent, Rect? clip)
     {
         if (!t.gameObject.activeSelf) return;
         var rt = t.gameObject.GetComponent<RectTransform>();
-        Visit(t, rt is null ? parent : UIFrame.Child(parent, rt));
+        Visit(t, rt is null ? parent : UIFrame.Child(parent, rt), clip);
     }
 
-    private void Visit(Transform t, in UIFrame frame)
+    private void Visit(Transform t, in UIFrame frame, Rect? clip)
     {
         var rt = t.gameObject.GetComponent<RectTransform>();
         if (rt?.layoutGroup is { enabled: true } layout) layout.Arrange(frame.Local);
+        if (rt?.mask is { enabled: true } && _mode != WalkMode.Layout) clip = Intersect(clip, frame.ScreenRect);
         if (rt?.graphic is { enabled: true } g && !g.IsDestroyed)
         {
             if (_mode == WalkMode.Draw)
             {
+                int first = _drawList.Count;
                 if (g.color.a > 0f) g.AddDrawItems(_drawList, frame);
+                if (clip is { } c) _drawList.ClipFrom(first, c);
             }
-            else if (_mode == WalkMode.Raycast && g.raycastTarget && frame.ScreenRect.Contains(_point)) _hit = g;
+            else if (_mode == WalkMode.Raycast && g.raycastTarget && frame.ScreenRect.Contains(_point) && (clip is not { } c || c.Contains(_point))) _hit = g;
         }
-        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), frame);
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), frame, clip);
+    }
+
+    private static Rect Intersect(Rect? outer, Rect inner)
+    {
+        if (outer is not { } o) return inner;
+        float xMin = MathF.Max(o.xMin, inner.xMin), yMin = MathF.Max(o.yMin, inner.yMin);
+        return Rect.MinMax(xMin, yMin, MathF.Max(xMin, MathF.Min(o.xMax, inner.xMax)), MathF.Max(yMin, MathF.Min(o.yMax, inner.yMax)));
     }
 
     private void DispatchPointer(Input input)

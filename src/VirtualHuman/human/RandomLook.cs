@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -7,6 +8,7 @@ namespace GM;
 public class RandomLook : Component
 {
     private static readonly WaitSeconds WAIT_FOR_POINT_3S = new(0.3f);
+    private const float DEG_TO_RAD = MathF.PI / 180f;
 
     public Transform?[]? eyeballJoints;
     public SkinnedMeshRenderer? headMesh;
@@ -31,8 +33,171 @@ public class RandomLook : Component
     private float blinkPeriodRandom, lookChangePeriodRandom;
     private bool blinking;
     private Quaternion[] EyeballStartDirection = new Quaternion[2];
+    private bool _startAnglesRecorded;
     private GameObject? RandomLookTarget, EyesCenterObject;
     private Transform? randomLookTarget;
 
-    public void StartRandomLook() => throw new NotImplementedException();
+    public int BlinkBlendShapeIndex => blinkBSindex;
+    public bool IsBlinking => blinking;
+    public bool StartAnglesRecorded => _startAnglesRecorded;
+    public Transform? RandomLookTargetTransform => randomLookTarget;
+
+    protected override void Awake() => _waitForBlinkHoldTime = new WaitSeconds(blinkHoldTime);
+
+    protected override void OnEnable() => lastBlinkTime = Time.time;
+
+    protected override void Start()
+    {
+        if (!HasEyes)
+        {
+            randomLook = false;
+            eyesTrackTarget = false;
+        }
+        else
+        {
+            StartRoutine(GetStartAngles());
+            if (randomLook) RandomLookSetUp();
+            else eyesTrackTarget = lookTarget;
+        }
+
+        if (!string.IsNullOrEmpty(blinkBlendShapeName))
+        {
+            blinkBSindex = headMesh ? headMesh!.GetBlendShapeIndex(blinkBlendShapeName) : -1;
+            if (blinkBSindex < 0)
+            {
+                Log.Info("Warning: blink blendshape " + blinkBlendShapeName + " not found");
+                randomBlink = false;
+            }
+        }
+
+        lastBlinkTime = 0;
+        blinkPeriodRandom = Jitter();
+        if (blinkClosedLimit < blinkOpenLimit) blinkClosedLimit = blinkOpenLimit;
+    }
+
+    protected override void FixedUpdate()
+    {
+        float now = Time.time;
+        if (randomBlink && now - (lastBlinkTime + blinkPeriodRandom) > blinkPeriod)
+        {
+            StartRoutine(BlinkBlend());
+            lastBlinkTime = now;
+            blinkPeriodRandom = Jitter();
+        }
+
+        if (randomLook && now - (lastLookChangeTime + lookChangePeriodRandom) > changeLookPeriod)
+        {
+            StartRandomLook();
+            lastLookChangeTime = now;
+            lookChangePeriodRandom = Jitter();
+        }
+        else if (eyesTrackTarget)
+        {
+            TrackTarget();
+        }
+    }
+
+    public void StartRandomLook()
+    {
+        if (!HasEyes) return;
+        if (!randomLookTarget) RandomLookSetUp();
+        float ax = World.Random.Range(-randomLookMaxAngle, randomLookMaxAngle);
+        float ay = World.Random.Range(-randomLookMaxAngle, randomLookMaxAngle);
+        randomLookTarget!.localPosition = new Vector3(MathF.Tan(ax * DEG_TO_RAD), MathF.Tan(ay * DEG_TO_RAD), 1f);
+        AimLeadingEye(randomLookTarget.position);
+    }
+
+    private bool HasEyes => eyeballJoints != null && eyeballJoints.Length >= 2 && eyeballJoints[0] && eyeballJoints[1];
+
+    /// <summary>The random look target sits under "EyesCenter", midway between the eyes and facing <see cref="eyesForwardVector"/>.</summary>
+    private void RandomLookSetUp()
+    {
+        eyesTrackTarget = false;
+        var left = eyeballJoints![0]!;
+        var right = eyeballJoints[1]!;
+
+        EyesCenterObject = new GameObject("EyesCenter");
+        var center = EyesCenterObject.transform;
+        center.position = (left.position + right.position) * 0.5f;
+        center.rotation = Transform.LookRotation(eyesForwardVector, Vector3.UnitY);
+        center.SetParent(left.parent, worldPositionStays: true);
+
+        RandomLookTarget = new GameObject("RandomLookTarget");
+        randomLookTarget = RandomLookTarget.transform;
+        randomLookTarget.SetParent(center, worldPositionStays: true);
+    }
+
+    private void TrackTarget()
+    {
+        // Without the rest rotations the angular limit has nothing to measure against.
+        if (!_startAnglesRecorded || !lookTarget || !HasEyes) return;
+        var lead = eyeballJoints![0]!;
+        AimLeadingEye(lookTarget!.position);
+
+        var offset = EulerAngles.ToQuaternion(lookAngleOffset);
+        float angle = AngleBetween(lead.localRotation * offset, EyeballStartDirection[0]);
+        if (angle > eyeTrackMaxAngle)
+        {
+            lead.localRotation = Quaternion.Lerp(EyeballStartDirection[0], lead.localRotation, eyeTrackMaxAngle / angle);
+            eyeballJoints[1]!.localRotation = lead.localRotation;
+        }
+    }
+
+    private void AimLeadingEye(Vector3 target)
+    {
+        var lead = eyeballJoints![0]!;
+        lead.LookAt(target, Vector3.UnitY);
+        lead.localRotation *= EulerAngles.ToQuaternion(lookAngleOffset);
+        eyeballJoints[1]!.localRotation = lead.localRotation;
+    }
+
+    /// <summary>One blink: close in steps, hold, open in steps. The ramps step by full weight / steps; only the hold uses the drawn limit.</summary>
+    private IEnumerator BlinkBlend()
+    {
+        blinking = true;
+        blinkClosedLimit = World.Random.Range(0.5f, 1.0f);
+        int steps = (int)Math.Round(0.1f / (blinkSpeed * 3f + 0.01f) / Time.fixedDeltaTime * (blinkClosedLimit - blinkOpenLimit), MidpointRounding.ToEven);
+
+        SetBlinkWeight(0);
+        for (int i = 0; i < steps; i++)
+        {
+            SetBlinkWeight(i * 100f / steps);
+            if (i % 2 == 0) yield return null;
+        }
+
+        SetBlinkWeight(blinkClosedLimit * 100f);
+        yield return _waitForBlinkHoldTime;
+
+        for (int i = 0; i < steps; i++)
+        {
+            SetBlinkWeight(blinkClosedLimit * 100f - i * 100f / steps);
+            if (i % 2 == 0) yield return null;
+        }
+
+        SetBlinkWeight(0);
+        blinking = false;
+    }
+
+    private IEnumerator GetStartAngles()
+    {
+        yield return WAIT_FOR_POINT_3S;
+        if (!HasEyes) yield break;
+        EyeballStartDirection[0] = eyeballJoints![0]!.localRotation;
+        EyeballStartDirection[1] = eyeballJoints[1]!.localRotation;
+        _startAnglesRecorded = true;
+    }
+
+    private void SetBlinkWeight(float weight)
+    {
+        if (blinkBSindex >= 0 && headMesh) headMesh!.SetBlendShapeWeight(blinkBSindex, weight);
+    }
+
+    /// <summary>A jitter uniform in −1..1 second.</summary>
+    private float Jitter() => (World.Random.Range(0f, 10f) - 5f) * 0.2f;
+
+    private static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
+        return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f / DEG_TO_RAD;
+    }
 }

@@ -14,6 +14,97 @@ public class SwingBone : Component
     public float drag = 50f;
     public float angelDrag = 50f;
     public bool affectChild = true;
+    private Quaternion _restLocalRotation = Quaternion.Identity;
 
-    public void UpdateBone() => throw new NotImplementedException();
+    protected override void Start()
+    {
+        baseTransform = transform;
+        _restLocalRotation = baseTransform.localRotation;
+        for (int i = 0; i < baseTransform.childCount; i++)
+        {
+            var child = baseTransform.GetChild(i).gameObject;
+            var bone = child.GetComponent<SwingBone>();
+            if (bone == null)
+            {
+                bone = child.AddComponent<SwingBone>();
+                bone.drag = drag;
+                bone.angelDrag = angelDrag;
+            }
+            bone.IsRoot = false;
+            m_Bones.Add(bone);
+        }
+    }
+
+    // The swing is applied on top of the pose of this frame. A bone the animator does not write would otherwise start
+    // from last frame's swung rotation and wander off; the animation pass runs after this and overwrites animated bones.
+    protected override void Update()
+    {
+        if (baseTransform) baseTransform!.localRotation = _restLocalRotation;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (IsRoot) UpdateBone();
+    }
+
+    public void UpdateBone()
+    {
+        if (!baseTransform) return;
+        var bone = baseTransform!;
+        float dt = Time.deltaTime;
+
+        if (!ApproximatelyEqual(m_LastRot, Quaternion.Identity))
+            bone.rotation = Quaternion.Lerp(m_LastRot, bone.rotation, Math.Clamp(angelDrag * dt, 0f, 1f));
+
+        var rotation = bone.rotation;
+        if (!ApproximatelyEqual(m_LastRot, rotation))
+        {
+            var position = bone.position;
+            var parent = bone.parent;
+            if (parent != null && m_LastPos != Vector3.Zero && !ApproximatelyEqual(m_LastPos, position))
+            {
+                var pivot = parent.position;
+                m_LastRot = FromToRotation(position - pivot, m_LastPos - pivot) * rotation;
+                bone.rotation = Quaternion.Lerp(m_LastRot, rotation, Math.Clamp(drag * dt, 0f, 1f));
+            }
+            else
+            {
+                m_LastRot = rotation;
+            }
+        }
+
+        m_LastPos = bone.position;
+
+        foreach (var child in m_Bones)
+        {
+            if (affectChild)
+            {
+                child.affectChild = affectChild;
+                child.drag = drag;
+                child.angelDrag = angelDrag;
+            }
+            child.UpdateBone();
+        }
+    }
+
+    private static bool ApproximatelyEqual(Quaternion a, Quaternion b) => Quaternion.Dot(a, b) > 0.999999f;
+
+    private static bool ApproximatelyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto direction <paramref name="to"/>.</summary>
+    private static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        float lengths = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (lengths < 1e-12f) return Quaternion.Identity;
+        float dot = Vector3.Dot(from, to) / lengths;
+        if (dot > 0.999999f) return Quaternion.Identity;
+        if (dot < -0.999999f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitX, from);
+            if (axis.LengthSquared() < 1e-12f) axis = Vector3.Cross(Vector3.UnitY, from);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var cross = Vector3.Cross(from, to) / lengths;
+        return Quaternion.Normalize(new Quaternion(cross, 1f + dot));
+    }
 }

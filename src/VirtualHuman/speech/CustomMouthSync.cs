@@ -1,10 +1,22 @@
+using System.Globalization;
 using Engine;
+using Engine.Audio;
 
 namespace GM;
 
-/// <summary>Plays precomputed blendshape frames on the face, one data frame per displayed frame.</summary>
+/// <summary>
+/// Plays precomputed blendshape frames on the face, one data frame per displayed frame. The first record of an
+/// utterance (FrameIndex 0) starts its audio; when the queue runs dry the face eases back to rest.
+/// </summary>
 public class CustomMouthSync : Component
 {
+    /// <summary>Where the built-in key comes from; no key is built in.</summary>
+    public const string SPEECH_KEY_VARIABLE = "VH_SPEECH_KEY";
+    private const string SPEECH_REGION = "eastasia";
+    private const string SPEECH_VOICE = "en-US-NancyNeural";
+    // Weight units lowered per fixed step while easing out.
+    private const float EASE_RATE = 50f;
+
     public class SpeechData
     {
         public int FrameIndex;
@@ -22,7 +34,109 @@ public class CustomMouthSync : Component
     private string? m_SubscriptionKey;
     private string? m_Region;
 
-    public void InitKey(string message) => throw new NotImplementedException();
-    public void AddData(string? jsonData) => throw new NotImplementedException();
-    public Task Speak(string spkMsg) => throw new NotImplementedException();
+    /// <summary>Key "_" region ("_" anything further, ignored).</summary>
+    public void InitKey(string message)
+    {
+        var parts = (message ?? "").Split('_');
+        if (parts.Length < 2)
+        {
+            Log.Warning("CustomMouthSync: speech settings need a key and a region joined by \"_\"; nothing stored");
+            return;
+        }
+        m_SubscriptionKey = parts[0];
+        m_Region = parts[1];
+    }
+
+    /// <summary>Queues one record; text the JSON mapper cannot read throws <see cref="JsonMappingException"/> and queues nothing.</summary>
+    public void AddData(string? jsonData)
+    {
+        if (string.IsNullOrEmpty(jsonData)) return;
+        speechDatas.Enqueue(JsonMapper.FromJson<SpeechData>(jsonData));
+    }
+
+    public Task Speak(string spkMsg)
+    {
+        speechComplete = false;
+        return Task.CompletedTask;
+    }
+
+    protected override void Start()
+    {
+        Instance = this;
+        string key = Environment.GetEnvironmentVariable(SPEECH_KEY_VARIABLE) ?? "";
+        InitKey(key + "_" + SPEECH_REGION + "_" + SPEECH_VOICE);
+        audioSource = GetComponent<AudioSource>();
+    }
+
+    protected override void Update()
+    {
+        if (curSpeechData != null) ShowNextFrame(curSpeechData);
+        else if (speechDatas.Count > 0 && speechComplete) TakeRecord(speechDatas.Dequeue());
+
+        if (speechDatas.Count == 0 && needReset) EaseOut();
+    }
+
+    private void ShowNextFrame(SpeechData record)
+    {
+        frameCount++;
+        var frames = record.BlendShapes!;
+        var frame = frames[frameCount - record.FrameIndex];
+        int count = Human!.BlendShapeCount;
+        for (int i = 0; i < count; i++) Human.SetBlendShapeWeight(i, frame[i] * 100f);
+
+        if (record.FrameIndex + frames.Count == frameCount + 1)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} 结束帧：{1} {2}  {3} ", Time.time, frameCount, record.FrameIndex, frames.Count));
+            curSpeechData = null;
+            needReset = true;
+        }
+    }
+
+    private void TakeRecord(SpeechData record)
+    {
+        if (Rejection(record) is { } reason)
+        {
+            Log.Warning("CustomMouthSync: frame record dropped: " + reason);
+            return;
+        }
+        curSpeechData = record;
+        if (record.FrameIndex == 0)
+        {
+            frameCount = -1;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "开始播放：{0}", Time.time));
+            if (audioSource) audioSource!.Play();
+        }
+    }
+
+    /// <summary>Why a record cannot be stepped through, or null: playing it would fail on every later frame.</summary>
+    private string? Rejection(SpeechData record)
+    {
+        if (record.BlendShapes is not { Count: > 0 } frames) return "it has no frames";
+        if (record.FrameIndex != 0 && record.FrameIndex != frameCount + 1)
+            return "FrameIndex " + record.FrameIndex + " does not continue the utterance at frame " + (frameCount + 1);
+        int needed = Human ? Human!.BlendShapeCount : 0;
+        for (int f = 0; f < frames.Count; f++)
+        {
+            int have = frames[f]?.Length ?? 0;
+            if (have < needed) return "frame " + f + " has " + have + " weights, the face has " + needed + " blendshapes";
+        }
+        return null;
+    }
+
+    /// <summary>Lowers every positive weight by one step; weights are not clamped, so the last step may end below 0.</summary>
+    private void EaseOut()
+    {
+        needReset = false;
+        int count = Human!.BlendShapeCount;
+        float step = EASE_RATE * Time.fixedDeltaTime;
+        for (int i = 0; i < count; i++)
+        {
+            float w = Human.GetBlendShapeWeight(i);
+            if (w > 0)
+            {
+                Human.SetBlendShapeWeight(i, w - step);
+                needReset = true;
+            }
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 
 namespace GM;
 
@@ -12,7 +13,10 @@ public class TTSBlendshapeData
     public TTSBlendshapeData(int frameIndex, List<List<float>> blendShapes) { FrameIndex = frameIndex; BlendShapes = blendShapes; }
 }
 
-/// <summary>Loads a whole list of frame records into one frame table with a playback cursor.</summary>
+/// <summary>
+/// Loads a whole list of frame records into one frame table, numbered from 0 across the records, and moves a playback
+/// cursor one frame per displayed frame while the audio plays. The state is shared by every instance.
+/// </summary>
 public class TTSBlendshape : Component
 {
     public static AudioSource? _audioS;
@@ -20,6 +24,27 @@ public class TTSBlendshape : Component
     public static Dictionary<int, List<float>> _ttsDataDic = new();
     public static int _dataFrameIndex;
     public static int _blendShapeIndex;
+    private SkinnedMeshRenderer? _meshR;
 
-    public static void TTSApply(string json) => throw new NotImplementedException();
+    /// <summary>Replaces the table. Text that is not such a list throws <see cref="JsonMappingException"/> and keeps the old table.</summary>
+    public static void TTSApply(string json)
+    {
+        var list = JsonMapper.FromJsonList<TTSBlendshapeData>(json);
+        _blendShapeIndex = 0;
+        _dataFrameIndex = 0;
+        _ttsDataDic.Clear();
+        _ttsData = list;
+        foreach (var record in list)
+        {
+            if (record?.BlendShapes is not { } frames) continue;
+            foreach (var frame in frames) _ttsDataDic[_dataFrameIndex++] = frame;
+        }
+    }
+
+    protected override void Awake() => _audioS = GetComponent<AudioSource>();
+
+    protected override void Update()
+    {
+        if (_audioS && _audioS!.isPlaying && _ttsData != null) _blendShapeIndex++;
+    }
 }

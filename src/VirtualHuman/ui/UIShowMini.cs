@@ -8,5 +8,14 @@ public class UIShowMini : Component
     public Camera? camera;
     public RawImage? rawImg;
 
-    public void Init() => throw new NotImplementedException();
+    /// <summary>Routes the camera's picture into the raw image through a pooled render texture.</summary>
+    public void Init()
+    {
+        if (camera == null || rawImg == null)
+        {
+            Log.Error("UIShowMini.Init: camera or rawImg is not set");
+            return;
+        }
+        Util.Create3to2(camera, rawImg);
+    }
 }

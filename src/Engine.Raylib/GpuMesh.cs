@@ -1,0 +1,121 @@
+using System.Numerics;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// One engine mesh on the GPU, a raylib mesh per sub-mesh holding only the vertices that sub-mesh uses (raylib draws
+/// 16-bit indices and one index range per mesh). Positions and normals of skinned meshes are replaced on each new pose.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    public sealed class Part
+    {
+        public RMesh Mesh;
+        public required int[] Map;
+    }
+
+    private readonly List<Part> _parts = new();
+    private float[] _scratch = [];
+    private int _poseVersion = -1;
+
+    private GpuMesh(Engine.Mesh source) => Source = source;
+
+    public Engine.Mesh Source { get; }
+    public IReadOnlyList<Part> Parts => _parts;
+
+    /// <summary>Null when a sub-mesh uses more vertices than 16-bit indices reach.</summary>
+    public static GpuMesh? Create(Engine.Mesh mesh, bool dynamic)
+    {
+        var gpu = new GpuMesh(mesh);
+        var ranges = mesh.subMeshes.Length > 0 ? mesh.subMeshes : [new SubMesh(0, mesh.triangles.Length)];
+        foreach (var range in ranges)
+        {
+            var part = Build(mesh, range, dynamic);
+            if (part is null) { gpu.Dispose(); return null; }
+            gpu._parts.Add(part);
+        }
+        return gpu;
+    }
+
+    private static Part? Build(Engine.Mesh mesh, SubMesh range, bool dynamic)
+    {
+        var local = new Dictionary<int, int>();
+        var map = new List<int>();
+        var indices = new ushort[range.indexCount];
+        for (int i = 0; i < range.indexCount; i++)
+        {
+            int v = mesh.triangles[range.indexStart + i];
+            if (!local.TryGetValue(v, out int l))
+            {
+                l = map.Count;
+                if (l > ushort.MaxValue) return null;
+                local[v] = l;
+                map.Add(v);
+            }
+            indices[i] = (ushort)l;
+        }
+        int n = map.Count;
+        var m = new RMesh { VertexCount = n, TriangleCount = range.indexCount / 3 };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var positions = new Span<float>(m.Vertices, n * 3);
+        var normals = new Span<float>(m.Normals, n * 3);
+        var uvs = new Span<float>(m.TexCoords, n * 2);
+        for (int i = 0; i < n; i++)
+        {
+            int v = map[i];
+            Put(positions, i, mesh.vertices[v]);
+            Put(normals, i, v < mesh.normals.Length ? mesh.normals[v] : Vector3.UnitY);
+            var uv = v < mesh.uv.Length ? mesh.uv[v] : Vector2.Zero;
+            uvs[i * 2] = uv.X; uvs[i * 2 + 1] = uv.Y;
+        }
+        if (mesh.colors32.Length >= mesh.vertexCount * 4)
+        {
+            m.AllocColors();
+            var colours = new Span<byte>(m.Colors, n * 4);
+            for (int i = 0; i < n; i++) mesh.colors32.AsSpan(map[i] * 4, 4).CopyTo(colours[(i * 4)..]);
+        }
+        indices.CopyTo(new Span<ushort>(m.Indices, indices.Length));
+        Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
+        return new Part { Mesh = m, Map = map.ToArray() };
+    }
+
+    /// <summary>Sends the renderer's posed buffers when they changed since the last upload.</summary>
+    public void UploadPose(SkinnedMeshRenderer renderer)
+    {
+        if (renderer.PoseVersion == _poseVersion) return;
+        _poseVersion = renderer.PoseVersion;
+        var vertices = renderer.PosedVertices;
+        var normals = renderer.PosedNormals;
+        if (vertices.Length < Source.vertexCount || normals.Length < Source.vertexCount) return;
+        foreach (var part in _parts)
+        {
+            int n = part.Map.Length;
+            if (_scratch.Length < n * 3) _scratch = new float[n * 3];
+            Upload(part, 0, vertices);
+            Upload(part, 2, normals);
+        }
+    }
+
+    private void Upload(Part part, int buffer, Vector3[] source)
+    {
+        int n = part.Map.Length;
+        var span = _scratch.AsSpan(0, n * 3);
+        for (int i = 0; i < n; i++) Put(span, i, source[part.Map[i]]);
+        fixed (float* data = _scratch) Raylib_cs.Raylib.UpdateMeshBuffer(part.Mesh, buffer, data, n * 3 * sizeof(float), 0);
+    }
+
+    private static void Put(Span<float> into, int i, Vector3 v)
+    {
+        into[i * 3] = v.X; into[i * 3 + 1] = v.Y; into[i * 3 + 2] = v.Z;
+    }
+
+    public void Dispose()
+    {
+        foreach (var part in _parts) Raylib_cs.Raylib.UnloadMesh(part.Mesh);
+        _parts.Clear();
+    }
+}

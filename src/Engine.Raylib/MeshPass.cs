@@ -1,0 +1,128 @@
+using System.Numerics;
+using Raylib_cs;
+using RMaterial = Raylib_cs.Material;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the scene's meshes for a camera with the lit shader: static meshes with their object's transform, skinned
+/// meshes from the engine's posed (morphed and skinned, world-space) buffers, uploaded again whenever the pose changed.
+/// Opaque surfaces go first, then translucent ones.
+/// </summary>
+internal sealed class MeshPass : IDisposable
+{
+    private readonly FrameRenderer _frame;
+    private readonly Dictionary<Component, GpuMesh> _meshes = new();
+    private readonly List<(GpuMesh.Part part, Material material, Matrix4x4 model)> _translucent = new();
+    private readonly HashSet<Engine.Mesh> _refused = new();
+    private RMaterial _material;
+    private bool _hasMaterial;
+
+    public MeshPass(FrameRenderer frame) => _frame = frame;
+
+    public void Draw(World world, Camera camera)
+    {
+        var shaders = _frame.Shaders;
+        EnsureMaterial(shaders);
+        SetLight(world, camera, shaders);
+        Rlgl.DisableBackfaceCulling();
+        _translucent.Clear();
+
+        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+        {
+            if (!r.enabled || r.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || !mesh) continue;
+            if (Gpu(r, mesh, dynamic: false) is not { } gpu) continue;
+            DrawParts(gpu, r.materials, Convert.ModelMatrix(r.transform.localToWorldMatrix));
+        }
+        foreach (var r in world.FindObjectsOfType<SkinnedMeshRenderer>())
+        {
+            if (!r.enabled || r.sharedMesh is not { } mesh || !mesh) continue;
+            if (Gpu(r, mesh, dynamic: true) is not { } gpu) continue;
+            r.UpdatePose();
+            gpu.UploadPose(r);
+            DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity));
+        }
+        foreach (var (part, material, model) in _translucent) DrawPart(part, material, model);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParts(GpuMesh gpu, Material[] materials, Matrix4x4 model)
+    {
+        for (int i = 0; i < gpu.Parts.Count; i++)
+        {
+            var material = materials.Length == 0 ? null : materials[Math.Min(i, materials.Length - 1)];
+            if (material is null || !material) continue;
+            if (material.color.a < 0.99f) _translucent.Add((gpu.Parts[i], material, model));
+            else DrawPart(gpu.Parts[i], material, model);
+        }
+    }
+
+    private unsafe void DrawPart(GpuMesh.Part part, Material material, Matrix4x4 model)
+    {
+        var shaders = _frame.Shaders;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _frame.Textures.Get(material.mainTexture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(material.color);
+        if (shaders.HasLit) Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitUnlit, material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.DrawMesh(part.Mesh, _material, model);
+    }
+
+    private GpuMesh? Gpu(Component renderer, Engine.Mesh mesh, bool dynamic)
+    {
+        if (_meshes.TryGetValue(renderer, out var gpu) && gpu.Source == mesh) return gpu;
+        gpu?.Dispose();
+        _meshes.Remove(renderer);
+        if (_refused.Contains(mesh)) return null;
+        gpu = GpuMesh.Create(mesh, dynamic);
+        if (gpu is null)
+        {
+            _refused.Add(mesh);
+            renderer.World.Log.Warning("mesh " + mesh.name + " has more vertices than the window backend draws (65536); skipped");
+            return null;
+        }
+        _meshes[renderer] = gpu;
+        return gpu;
+    }
+
+    private unsafe void EnsureMaterial(Shaders shaders)
+    {
+        if (_hasMaterial) return;
+        _material = Raylib_cs.Raylib.LoadMaterialDefault();
+        if (shaders.HasLit) _material.Shader = shaders.Lit;
+        _hasMaterial = true;
+    }
+
+    private static void SetLight(World world, Camera camera, Shaders shaders)
+    {
+        if (!shaders.HasLit) return;
+        var light = world.FindObjectsOfType<Light>().FirstOrDefault(l => l.enabled);
+        var direction = light is null ? new Vector3(0.3f, -0.6f, 0.75f) : light.transform.forward;
+        var colour = light is null ? Vector3.One : Convert.Rgb(light.color) * light.intensity;
+        var ambient = light is null ? new Vector3(0.45f) : Convert.Rgb(light.ambient);
+        Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitLightDirection, Convert.ToGl(Vector3.Normalize(direction)), ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitLightColor, colour, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitViewPosition, Convert.ToGl(camera.transform.position), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Frees the GPU meshes of renderers and meshes that are gone.</summary>
+    public void Collect()
+    {
+        foreach (var (renderer, gpu) in _meshes.Where(p => p.Key.IsDestroyed || p.Value.Source.IsDestroyed).ToList())
+        {
+            gpu.Dispose();
+            _meshes.Remove(renderer);
+        }
+    }
+
+    public unsafe void Dispose()
+    {
+        foreach (var gpu in _meshes.Values) gpu.Dispose();
+        _meshes.Clear();
+        if (_hasMaterial)
+        {
+            // The shader and textures belong to others; only the map array is this material's.
+            Raylib_cs.Raylib.MemFree(_material.Maps);
+            _hasMaterial = false;
+        }
+    }
+}

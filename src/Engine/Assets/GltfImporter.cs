@@ -1,0 +1,328 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using SharpGLTF.Schema2;
+
+namespace Engine;
+
+/// <summary>
+/// Turns a glTF file into a template hierarchy: one object per node with its transform; skinned or morphed meshes as
+/// <see cref="SkinnedMeshRenderer"/>s (bones, bind poses, named blendshapes), other meshes as
+/// <see cref="MeshFilter"/> and <see cref="MeshRenderer"/>; materials with colour and base texture; and the file's
+/// animations as clips on an <see cref="Animator"/> of the root. A scene with one root node becomes that object.
+/// </summary>
+public static class GltfImporter
+{
+    public static GameObject Load(World world, string file)
+    {
+        ModelRoot model;
+        try
+        {
+            model = ModelRoot.Load(file, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+        }
+        catch (Exception e) when (e is not IOException and not UnauthorizedAccessException)
+        {
+            throw new InvalidDataException("not a readable glTF file: " + e.Message, e);
+        }
+        return new Build(world, model, Path.GetFileNameWithoutExtension(file)).Root;
+    }
+
+    private sealed class Build
+    {
+        private readonly World _world;
+        private readonly Dictionary<int, GameObject> _objects = new();
+        private readonly Dictionary<int, Material> _materials = new();
+        private readonly Dictionary<(int mesh, bool skinned), (Mesh mesh, Material[] materials)> _meshes = new();
+        private readonly Dictionary<int, string> _paths = new();
+
+        public GameObject Root { get; }
+
+        public Build(World world, ModelRoot model, string fileName)
+        {
+            _world = world;
+            var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
+                ?? throw new InvalidDataException("glTF file has no scene");
+            var roots = scene.VisualChildren.ToList();
+            if (roots.Count == 1)
+            {
+                Root = CreateNode(roots[0], null, "");
+            }
+            else
+            {
+                Root = GameObject.CreateTemplate(world, fileName);
+                foreach (var n in roots) CreateNode(n, Root, NodeName(n));
+            }
+            foreach (var node in model.LogicalNodes)
+                if (_objects.TryGetValue(node.LogicalIndex, out var go) && node.Mesh != null) AttachMesh(node, go);
+            var clips = model.LogicalAnimations.Select(ToClip).Where(c => c != null).Cast<AnimationClip>().ToArray();
+            if (clips.Length > 0) Root.AddComponent<Animator>().clips = clips;
+        }
+
+        private static string NodeName(Node n) => string.IsNullOrEmpty(n.Name) ? "Node" + n.LogicalIndex : n.Name;
+
+        private GameObject CreateNode(Node node, GameObject? parent, string path)
+        {
+            var go = parent == null ? GameObject.CreateTemplate(_world, NodeName(node)) : parent.CreateChild(NodeName(node));
+            _objects[node.LogicalIndex] = go;
+            _paths[node.LogicalIndex] = path;
+            if (Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation))
+            {
+                go.transform.localPosition = translation;
+                go.transform.localRotation = rotation;
+                go.transform.localScale = scale;
+            }
+            foreach (var child in node.VisualChildren)
+                CreateNode(child, go, path.Length == 0 ? NodeName(child) : path + "/" + NodeName(child));
+            return go;
+        }
+
+        private void AttachMesh(Node node, GameObject go)
+        {
+            var skin = node.Skin;
+            bool morphed = node.Mesh.Primitives.Any(p => p.MorphTargetsCount > 0);
+            var (mesh, materials) = ConvertMesh(node.Mesh, skin);
+            if (skin == null && !morphed)
+            {
+                go.AddComponent<MeshFilter>().sharedMesh = mesh;
+                go.AddComponent<MeshRenderer>().materials = materials;
+                return;
+            }
+            var smr = go.AddComponent<SkinnedMeshRenderer>();
+            smr.sharedMesh = mesh;
+            smr.materials = materials;
+            if (skin != null)
+            {
+                var bones = new Transform?[skin.JointsCount];
+                for (int i = 0; i < bones.Length; i++)
+                    bones[i] = _objects.TryGetValue(skin.GetJoint(i).Joint.LogicalIndex, out var b) ? b.transform : null;
+                smr.bones = bones;
+                var rootNode = skin.Skeleton ?? skin.Joints.FirstOrDefault(j => j.VisualParent == null || !skin.Joints.Contains(j.VisualParent));
+                if (rootNode != null && _objects.TryGetValue(rootNode.LogicalIndex, out var r)) smr.rootBone = r.transform;
+            }
+            var weights = node.Mesh.MorphWeights;
+            for (int i = 0; weights != null && i < weights.Count; i++) smr.SetBlendShapeWeight(i, weights[i] * 100);
+        }
+
+        private (Mesh, Material[]) ConvertMesh(SharpGLTF.Schema2.Mesh source, Skin? skin)
+        {
+            var key = (source.LogicalIndex, skin != null);
+            if (_meshes.TryGetValue(key, out var done)) return done;
+            var positions = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var uvs = new List<Vector2>();
+            var colors = new List<byte>();
+            var weights = new List<BoneWeight>();
+            var indices = new List<int>();
+            var subMeshes = new List<SubMesh>();
+            var materials = new List<Material>();
+            bool anyNormals = true, anyUv = false, anyColor = false;
+            var prims = source.Primitives.Where(p => p.DrawPrimitiveType == PrimitiveType.TRIANGLES && p.GetVertexAccessor("POSITION") != null).ToList();
+            int targetCount = prims.Count == 0 ? 0 : prims.Max(p => p.MorphTargetsCount);
+            var morphPos = new List<Vector3>[targetCount];
+            var morphNrm = new List<Vector3>[targetCount];
+            for (int t = 0; t < targetCount; t++) { morphPos[t] = new(); morphNrm[t] = new(); }
+            bool anyMorphNormals = false;
+
+            foreach (var prim in prims)
+            {
+                int baseVertex = positions.Count;
+                var pos = prim.GetVertexAccessor("POSITION").AsVector3Array();
+                int n = pos.Count;
+                positions.AddRange(pos);
+                var nrm = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
+                if (nrm == null) anyNormals = false;
+                normals.AddRange(nrm ?? (IEnumerable<Vector3>)new Vector3[n]);
+                var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+                anyUv |= uv != null;
+                uvs.AddRange(uv ?? (IEnumerable<Vector2>)new Vector2[n]);
+                var col = prim.GetVertexAccessor("COLOR_0")?.AsColorArray(1);
+                anyColor |= col != null;
+                for (int i = 0; i < n; i++)
+                {
+                    var c = col != null ? col[i] : Vector4.One;
+                    colors.Add(ToByte(c.X)); colors.Add(ToByte(c.Y)); colors.Add(ToByte(c.Z)); colors.Add(ToByte(c.W));
+                }
+                var joints = prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
+                var jw = prim.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+                for (int i = 0; i < n; i++)
+                    weights.Add(joints != null && jw != null ? ToBoneWeight(joints[i], jw[i]) : new BoneWeight { weight0 = 1 });
+
+                int start = indices.Count;
+                var idx = prim.GetIndexAccessor() != null ? prim.GetIndices() : Enumerable.Range(0, n).Select(i => (uint)i).ToList();
+                foreach (var i in idx) indices.Add(baseVertex + (int)i);
+                subMeshes.Add(new SubMesh(start, indices.Count - start));
+                materials.Add(ConvertMaterial(prim.Material));
+
+                for (int t = 0; t < targetCount; t++)
+                {
+                    var target = t < prim.MorphTargetsCount ? prim.GetMorphTargetAccessors(t) : null;
+                    var dp = target != null && target.TryGetValue("POSITION", out var a) ? a.AsVector3Array() : null;
+                    var dn = target != null && target.TryGetValue("NORMAL", out var b) ? b.AsVector3Array() : null;
+                    anyMorphNormals |= dn != null;
+                    morphPos[t].AddRange(dp ?? (IEnumerable<Vector3>)new Vector3[n]);
+                    morphNrm[t].AddRange(dn ?? (IEnumerable<Vector3>)new Vector3[n]);
+                }
+            }
+
+            var mesh = new Mesh
+            {
+                name = source.Name ?? "Mesh" + source.LogicalIndex,
+                vertices = positions.ToArray(),
+                normals = normals.ToArray(),
+                uv = anyUv ? uvs.ToArray() : [],
+                colors32 = anyColor ? colors.ToArray() : [],
+                triangles = indices.ToArray(),
+                subMeshes = subMeshes.ToArray(),
+            };
+            if (!anyNormals) mesh.RecalculateNormals();
+            if (skin != null)
+            {
+                mesh.boneWeights = weights.ToArray();
+                var bind = new Matrix4x4[skin.JointsCount];
+                for (int i = 0; i < bind.Length; i++) bind[i] = skin.GetJoint(i).InverseBindMatrix;
+                mesh.bindposes = bind;
+            }
+            var names = TargetNames(source, targetCount);
+            for (int t = 0; t < targetCount; t++)
+                mesh.AddBlendShape(BlendShape.FromDense(names[t], morphPos[t].ToArray(), anyMorphNormals ? morphNrm[t].ToArray() : null));
+            var result = (mesh, materials.ToArray());
+            _meshes[key] = result;
+            return result;
+        }
+
+        private static string[] TargetNames(SharpGLTF.Schema2.Mesh mesh, int count)
+        {
+            var names = new string[count];
+            var list = (mesh.Extras as JsonObject)?["targetNames"] as JsonArray;
+            for (int i = 0; i < count; i++)
+                names[i] = list != null && i < list.Count && list[i] is JsonValue v && v.TryGetValue(out string? s) ? s : "target" + i;
+            return names;
+        }
+
+        private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
+
+        private static BoneWeight ToBoneWeight(Vector4 j, Vector4 w)
+        {
+            float sum = w.X + w.Y + w.Z + w.W;
+            if (sum <= 0) return new BoneWeight { boneIndex0 = (int)j.X, weight0 = 1 };
+            w /= sum;
+            return new BoneWeight
+            {
+                boneIndex0 = (int)j.X, boneIndex1 = (int)j.Y, boneIndex2 = (int)j.Z, boneIndex3 = (int)j.W,
+                weight0 = w.X, weight1 = w.Y, weight2 = w.Z, weight3 = w.W,
+            };
+        }
+
+        private Material ConvertMaterial(SharpGLTF.Schema2.Material? source)
+        {
+            int key = source?.LogicalIndex ?? -1;
+            if (_materials.TryGetValue(key, out var done)) return done;
+            var m = new Material("Standard") { name = source?.Name ?? "Default" };
+            if (source != null)
+            {
+                m.unlit = source.Unlit;
+                var baseColor = source.FindChannel("BaseColor");
+                if (baseColor is { } bc)
+                {
+                    var c = bc.Color;
+                    m.color = new Color(c.X, c.Y, c.Z, c.W);
+                    var image = bc.Texture?.PrimaryImage?.Content;
+                    if (image is { IsEmpty: false } content)
+                        m.mainTexture = ImageDecoder.ToTexture(m.name, ImageDecoder.Decode(content.Content.ToArray()));
+                }
+                if (source.FindChannel("MetallicRoughness") is { } mr)
+                {
+                    m.SetFloat("metallic", mr.GetFactor("MetallicFactor"));
+                    m.SetFloat("roughness", mr.GetFactor("RoughnessFactor"));
+                }
+                m.SetFloat("alphaBlend", source.Alpha == AlphaMode.BLEND ? 1 : 0);
+                m.SetFloat("doubleSided", source.DoubleSided ? 1 : 0);
+            }
+            _materials[key] = m;
+            return m;
+        }
+
+        private AnimationClip? ToClip(SharpGLTF.Schema2.Animation anim)
+        {
+            var curves = new List<AnimationCurve>();
+            foreach (var ch in anim.Channels)
+            {
+                if (ch.TargetNode == null || !_paths.TryGetValue(ch.TargetNode.LogicalIndex, out var path)) continue;
+                switch (ch.TargetNodePath)
+                {
+                    case PropertyPath.translation:
+                        curves.Add(Vector3Curve(path, CurveProperty.Position, ch.GetTranslationSampler()));
+                        break;
+                    case PropertyPath.scale:
+                        curves.Add(Vector3Curve(path, CurveProperty.Scale, ch.GetScaleSampler()));
+                        break;
+                    case PropertyPath.rotation:
+                        curves.Add(RotationCurve(path, ch.GetRotationSampler()));
+                        break;
+                    case PropertyPath.weights:
+                        curves.AddRange(MorphCurves(path, ch.GetMorphSampler()));
+                        break;
+                }
+            }
+            if (curves.Count == 0) return null;
+            float length = curves.Max(c => c.times[^1]);
+            return new AnimationClip(anim.Name ?? "Animation" + anim.LogicalIndex, length, curves);
+        }
+
+        // Cubic splines are sampled into linear keys at this rate.
+        private const float CubicRate = 30;
+
+        private static (float[] times, T[] values, bool step) Keys<T>(IAnimationSampler<T> sampler)
+        {
+            var mode = sampler.InterpolationMode;
+            if (mode == AnimationInterpolationMode.CUBICSPLINE)
+            {
+                var cubic = sampler.GetCubicKeys().ToArray();
+                var curve = sampler.CreateCurveSampler(true);
+                float t0 = cubic[0].Item1, t1 = cubic[^1].Item1;
+                int n = Math.Max(2, (int)MathF.Ceiling((t1 - t0) * CubicRate) + 1);
+                var times = new float[n];
+                var values = new T[n];
+                for (int i = 0; i < n; i++)
+                {
+                    times[i] = t0 + (t1 - t0) * i / (n - 1);
+                    values[i] = curve.GetPoint(times[i]);
+                }
+                return (times, values, false);
+            }
+            var keys = sampler.GetLinearKeys().ToArray();
+            return (keys.Select(k => k.Item1).ToArray(), keys.Select(k => k.Item2).ToArray(), mode == AnimationInterpolationMode.STEP);
+        }
+
+        private static AnimationCurve Vector3Curve(string path, CurveProperty property, IAnimationSampler<Vector3> sampler)
+        {
+            var (t, v, step) = Keys(sampler);
+            return new AnimationCurve(path, property, t, v.Select(x => new Vector4(x, 0)).ToArray(), step);
+        }
+
+        private static AnimationCurve RotationCurve(string path, IAnimationSampler<Quaternion> sampler)
+        {
+            var (t, v, step) = Keys(sampler);
+            var values = new Vector4[v.Length];
+            for (int i = 0; i < v.Length; i++)
+            {
+                var q = Quaternion.Normalize(v[i]);
+                if (i > 0 && Vector4.Dot(values[i - 1], new Vector4(q.X, q.Y, q.Z, q.W)) < 0) q = -q;
+                values[i] = new Vector4(q.X, q.Y, q.Z, q.W);
+            }
+            return new AnimationCurve(path, CurveProperty.Rotation, t, values, step);
+        }
+
+        /// <summary>One curve per blendshape that the animation moves; shapes it leaves at zero are not driven.</summary>
+        private static IEnumerable<AnimationCurve> MorphCurves(string path, IAnimationSampler<float[]> sampler)
+        {
+            var (t, v, step) = Keys(sampler);
+            int count = v.Length == 0 ? 0 : v.Max(x => x.Length);
+            for (int s = 0; s < count; s++)
+            {
+                var values = v.Select(x => new Vector4(s < x.Length ? x[s] * 100 : 0, 0, 0, 0)).ToArray();
+                if (values.All(x => x.X == 0)) continue;
+                yield return new AnimationCurve(path, CurveProperty.BlendShape, t, values, step, s);
+            }
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Engine;
+using Engine.Audio;
+using GM;
+
+namespace Avatar.Tests;
+
+public class RoleLoadTests
+{
+    [Theory]
+    [MemberData(nameof(Assets.RoleIds), MemberType = typeof(Assets))]
+    public void Every_role_loads_from_the_store_with_its_behaviours_wired_to_the_model(string role)
+    {
+        var w = Assets.World();
+        var template = w.World.Resources.Load<GameObject>("Role/" + role);
+        Assert.Empty(w.Lines(LogLevel.Error));
+        var avatar = w.World.Instantiate(template!);
+        var face = avatar.transform.GetChild(1).gameObject.GetComponent<SkinnedMeshRenderer>()!;
+
+        var mouth = avatar.GetComponent<MouthSync>()!;
+        Assert.Same(face, mouth.headMesh);
+        Assert.Same(avatar.GetComponent<AudioSource>(), mouth.voiceAudioSource);
+        Assert.Equal(15, mouth.faceBlendshapes.MouthOpenIndex);
+        Assert.Equal(Enumerable.Range(0, 15), Enumerable.Range(0, 15).Select(mouth.faceBlendshapes.SlotIndex));
+        Assert.Same(avatar.transform.FindDeep("Jaw"), mouth.jawJoint);
+
+        var look = avatar.GetComponent<RandomLook>()!;
+        Assert.Equal(["LeftEye", "RightEye"], look.eyeballJoints!.Select(j => j!.gameObject.name));
+        Assert.Equal(16, face.GetBlendShapeIndex(look.blinkBlendShapeName!));
+
+        var controller = avatar.GetComponent<VirtualHumanController>()!;
+        Assert.Same(face, controller.Face);
+        Assert.Equal(20, face.GetBlendShapeIndex(controller.SmileBlendShape!));
+        Assert.Equal(19, face.GetBlendShapeIndex(controller.EyeBrowBlendShape!));
+        Assert.NotNull(avatar.GetComponent<Animator>()!.runtimeAnimatorController);
+        Assert.NotEmpty(avatar.GetComponentsInChildren<SwingBone>(true));
+        Assert.True(avatar.transform.GetChild(2).gameObject.activeSelf);
+        Assert.False(avatar.transform.GetChild(3).gameObject.activeSelf);
+    }
+}

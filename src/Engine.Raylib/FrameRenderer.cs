@@ -74,7 +74,14 @@ internal sealed class FrameRenderer : WorldSystem
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height);
+        if (_shaders.HasPresent)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(_shaders.Present);
+            var texel = new Vector2(1f / _frame.Texture.Width, 1f / _frame.Texture.Height);
+            Raylib_cs.Raylib.SetShaderValue(_shaders.Present, _shaders.PresentTexel, texel, ShaderUniformDataType.Vec2);
+        }
         Raylib_cs.Raylib.DrawTextureRec(_frame.Texture, source, Vector2.Zero, Raylib_cs.Color.White);
+        if (_shaders.HasPresent) Raylib_cs.Raylib.EndShaderMode();
         _capture.CaptureDue();
         Raylib_cs.Raylib.EndDrawing();
 
@@ -100,6 +107,10 @@ internal sealed class FrameRenderer : WorldSystem
             Projection = CameraProjection.Perspective,
         };
         Raylib_cs.Raylib.BeginMode3D(view);
+        // The camera's own clip planes: raylib's fixed near plane of 0.01 wastes depth precision on a scene 2 m away.
+        float aspect = (float)Rlgl.GetFramebufferWidth() / Math.Max(1, Rlgl.GetFramebufferHeight());
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180f, aspect,
+            Math.Max(0.001f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane)));
         _meshes.Draw(World, camera);
         Raylib_cs.Raylib.EndMode3D();
     }

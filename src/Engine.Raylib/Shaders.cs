@@ -9,6 +9,9 @@ internal sealed class Shaders : IDisposable
 
     public Shader Lit { get; }
     public Shader Blur { get; }
+    public Shader Present { get; }
+    public bool HasPresent { get; }
+    public readonly int PresentTexel;
     public bool HasLit { get; }
     public bool HasBlur { get; }
 
@@ -37,6 +40,14 @@ internal sealed class Shaders : IDisposable
             HasBlur = Raylib_cs.Raylib.IsShaderValid(Blur);
         }
         if (!HasBlur) log.Warning("blur shader " + BlurName + " missing or broken; frosted glass is drawn plain");
+        string? presentFs = Read(resources, "Shaders/Present", ".fs");
+        if (presentFs != null)
+        {
+            Present = Raylib_cs.Raylib.LoadShaderFromMemory(null, presentFs);
+            HasPresent = Raylib_cs.Raylib.IsShaderValid(Present);
+        }
+        PresentTexel = Location(Present, HasPresent, "texelSize");
+
         BlurDirection = Location(Blur, HasBlur, "direction");
         BlurSize = Location(Blur, HasBlur, "_BlurSize");
         BlurVibrancy = Location(Blur, HasBlur, "_Vibrancy");
@@ -52,5 +63,6 @@ internal sealed class Shaders : IDisposable
     {
         if (HasLit) Raylib_cs.Raylib.UnloadShader(Lit);
         if (HasBlur) Raylib_cs.Raylib.UnloadShader(Blur);
+        if (HasPresent) Raylib_cs.Raylib.UnloadShader(Present);
     }
 }

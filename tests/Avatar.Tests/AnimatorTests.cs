@@ -129,20 +129,31 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Blendshapes_are_written_only_while_a_playing_clip_drives_them()
+    public void Blendshapes_are_written_only_while_a_playing_clip_drives_them_then_released_to_zero()
     {
         const string json = """
-        { "parameters": [ { "name": "Go", "type": "Trigger" } ],
-          "layers": [ { "states": [ { "name": "Idle", "loop": true, "clip": "Still", "transitions": [ { "to": "Smile", "duration": 0, "conditions": [ { "parameter": "Go" } ] } ] },
-                                    { "name": "Smile", "loop": true, "clip": "Smile" } ] } ] }
+        { "parameters": [ { "name": "Go", "type": "Trigger" }, { "name": "Back", "type": "Trigger" } ],
+          "layers": [ { "states": [
+            { "name": "Idle", "loop": true, "clip": "Still", "transitions": [ { "to": "Smile", "duration": 0.5, "conditions": [ { "parameter": "Go" } ] } ] },
+            { "name": "Smile", "loop": true, "clip": "Smile", "transitions": [ { "to": "Idle", "duration": 0.5, "conditions": [ { "parameter": "Back" } ] } ] } ] } ] }
         """;
-        var rig = new AnimatorRig(json, AnimatorRig.MoveX("Still", 1, 0, 0), AnimatorRig.Smile("Smile", 1, 70));
+        var rig = new AnimatorRig(json, AnimatorRig.MoveX("Still", 1, 0, 0), AnimatorRig.Smile("Smile", 1, 80));
         rig.Face.SetBlendShapeWeight(0, 40);
         rig.W.Step(3);
         Assert.Equal(40, rig.Face.GetBlendShapeWeight(0));
         rig.Animator.SetTrigger("Go");
-        rig.W.Step(2);
-        Assert.Equal(70, rig.Face.GetBlendShapeWeight(0), 3);
+        rig.W.Step(16);
+        Assert.Equal(40, rig.Face.GetBlendShapeWeight(0), 0);
+        rig.W.StepSeconds(0.5f);
+        Assert.Equal(80, rig.Face.GetBlendShapeWeight(0), 3);
+        rig.Animator.SetTrigger("Back");
+        rig.W.Step(16);
+        Assert.Equal(40, rig.Face.GetBlendShapeWeight(0), 0);
+        rig.W.StepSeconds(0.5f);
+        Assert.Equal(0, rig.Face.GetBlendShapeWeight(0));
+        rig.Face.SetBlendShapeWeight(0, 25);
+        rig.W.Step(3);
+        Assert.Equal(25, rig.Face.GetBlendShapeWeight(0));
     }
 
     [Fact]

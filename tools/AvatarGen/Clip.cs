@@ -14,7 +14,6 @@ sealed class Clip
     public string Name { get; }
     public float Duration { get; }
     public SortedDictionary<string, SortedDictionary<float, Quaternion>> Rotations { get; } = new(StringComparer.Ordinal);
-    public SortedDictionary<string, SortedDictionary<float, Vector3>> Translations { get; } = new(StringComparer.Ordinal);
     public SortedDictionary<int, SortedDictionary<float, float>> Morphs { get; } = new();
 
     public static float Sample(SortedDictionary<float, float> keys, float t)

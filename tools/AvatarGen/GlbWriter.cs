@@ -179,8 +179,6 @@ sealed class GlbWriter
         var anim = _model.CreateAnimation(clip.Name);
         foreach (var (bone, keys) in clip.Rotations)
             anim.CreateRotationChannel(nodes[bone], keys, true);
-        foreach (var (bone, keys) in clip.Translations)
-            anim.CreateTranslationChannel(nodes[bone], keys, true);
         if (face != null && clip.Morphs.Count > 0)
         {
             var times = clip.Morphs.Values.SelectMany(k => k.Keys).Distinct().OrderBy(t => t).ToArray();

@@ -33,7 +33,11 @@ static class Preview
                 var meshes = new[] { skin, face, outfit, coat, hair };
                 string name = $"{style.Id}_{(clipName == "" ? "bind" : clipName)}";
                 Render(Path.Combine(outDir, name + ".png"), sk, clip, time, meshes, 1.3f * style.Height, 0.95f, 0.8f);
-                if (clipName == "") Render(Path.Combine(outDir, name + "_face.png"), sk, clip, time, new[] { face, hair }, head.Center.Y - 0.01f, 0.3f, 0.3f);
+                if (clipName == "")
+                {
+                    Render(Path.Combine(outDir, name + "_face.png"), sk, clip, time, new[] { face, hair }, head.Center.Y - 0.01f, 0.3f, 0.3f);
+                    Render(Path.Combine(outDir, name + "_side.png"), sk, clip, time, meshes, 1.3f * style.Height, 0.95f, 0.8f, yaw: 0.75f);
+                }
             }
             foreach (var (shapeName, p) in FaceParams.Shapes)
                 Render(Path.Combine(outDir, $"{style.Id}_shape_{shapeName}.png"), sk, null, 0, new[] { faces.Build(p) }, head.Center.Y + head.MouthY, 0.09f, 0.09f, 200);
@@ -63,8 +67,9 @@ static class Preview
         return result;
     }
 
-    static void Render(string path, Skeleton sk, Clip? clip, float t, MeshBuilder[] meshes, float centerY, float viewH, float viewW, int px = 480)
+    static void Render(string path, Skeleton sk, Clip? clip, float t, MeshBuilder[] meshes, float centerY, float viewH, float viewW, int px = 480, float yaw = 0)
     {
+        var turn = Matrix4x4.CreateRotationY(yaw);
         int w = (int)(px * viewW / viewH), h = px;
         var color = new Vector3[w * h];
         var depth = new float[w * h];
@@ -79,8 +84,8 @@ static class Preview
             {
                 var s = mb.Skins[i];
                 var p = mb.Positions[i];
-                pos[i] = Vector3.Transform(p, mats[s.J0]) * s.W0 + Vector3.Transform(p, mats[s.J1]) * s.W1
-                    + Vector3.Transform(p, mats[s.J2]) * s.W2 + Vector3.Transform(p, mats[s.J3]) * s.W3;
+                pos[i] = Vector3.Transform(Vector3.Transform(p, mats[s.J0]) * s.W0 + Vector3.Transform(p, mats[s.J1]) * s.W1
+                    + Vector3.Transform(p, mats[s.J2]) * s.W2 + Vector3.Transform(p, mats[s.J3]) * s.W3, turn);
             }
             var normals = mb.ComputeNormals(pos);
             Vector2 Screen(Vector3 p) => new((p.X / viewW + 0.5f) * w, (0.5f - (p.Y - centerY) / viewH) * h);

@@ -6,8 +6,9 @@ namespace Engine;
 /// <summary>
 /// Plays the clips of <see cref="clips"/> through the state machine of <see cref="runtimeAnimatorController"/> and
 /// writes them onto the transforms and blendshapes below this object. Every transform some clip animates is written
-/// each frame (bones no playing clip moves go back to their rest pose); a blendshape is written only while a playing
-/// clip drives it, so weights set by code stay otherwise. Runs in the animation phase, after Update.
+/// each frame (bones no playing clip moves go back to their rest pose). A blendshape is written only while a playing
+/// clip drives it, blended from zero by the clip's weight, and set back to zero once when no clip drives it any more;
+/// weights set by code stay otherwise. Runs in the animation phase, after Update.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -25,7 +26,7 @@ public sealed class Animator : Component
     private Vector4[] _result = [], _acc = [];
     private float[] _accWeight = [];
     private int[] _touched = [];
-    private bool[] _isTouched = [];
+    private bool[] _isTouched = [], _driven = [], _wasDriven = [];
     private float[] _motionWeights = new float[8];
     private readonly Dictionary<string, (Component target, MethodInfo method)[]> _receivers = new();
     private readonly HashSet<string> _warned = new();
@@ -106,7 +107,7 @@ public sealed class Animator : Component
         }).ToArray()).ToArray()).ToArray();
         int n = _bindings.Length;
         _result = new Vector4[n]; _acc = new Vector4[n]; _accWeight = new float[n];
-        _touched = new int[n]; _isTouched = new bool[n];
+        _touched = new int[n]; _isTouched = new bool[n]; _driven = new bool[n]; _wasDriven = new bool[n];
         int maxClips = controller.Layers.SelectMany(l => l.States).Select(s => s.Clips.Length).DefaultIfEmpty(1).Max();
         _motionWeights = new float[Math.Max(1, maxClips)];
         _layers = controller.Layers.Select(l => new LayerState { State = l.DefaultState, Next = -1 }).ToArray();
@@ -263,8 +264,8 @@ public sealed class Animator : Component
         float dt = deltaTime * speed;
         for (int i = 0; i < _bindings.Length; i++)
         {
-            ref var b = ref _bindings[i];
-            _result[i] = b.Property == CurveProperty.BlendShape && b.Renderer is { } r ? new Vector4(r.GetBlendShapeWeight(b.Shape), 0, 0, 0) : b.Default;
+            _result[i] = _bindings[i].Default;
+            _driven[i] = false;
         }
         for (int l = 0; l < _layers.Length; l++)
         {
@@ -421,6 +422,7 @@ public sealed class Animator : Component
         {
             int i = _touched[k];
             _isTouched[i] = false;
+            _driven[i] = true;
             float w = _accWeight[i];
             var prev = _result[i];
             Vector4 value;
@@ -487,7 +489,10 @@ public sealed class Animator : Component
                 case CurveProperty.Rotation: t.localRotation = new Quaternion(v.X, v.Y, v.Z, v.W); break;
                 case CurveProperty.Position: t.localPosition = new Vector3(v.X, v.Y, v.Z); break;
                 case CurveProperty.Scale: t.localScale = new Vector3(v.X, v.Y, v.Z); break;
-                default: b.Renderer?.SetBlendShapeWeight(b.Shape, v.X); break;
+                default:
+                    if (_driven[i] || _wasDriven[i]) b.Renderer?.SetBlendShapeWeight(b.Shape, _driven[i] ? v.X : 0);
+                    _wasDriven[i] = _driven[i];
+                    break;
             }
         }
     }

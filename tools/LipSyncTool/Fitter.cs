@@ -157,11 +157,10 @@ static class Fitter
         var projected = samples.Select(s => Project(s.Features)).ToArray();
         var centroids = new List<float[]>();
         var owner = new List<int>();
-        // The silence region comes first; a table fitted without silent frames keeps it far from any speech.
-        var silence = Enumerable.Range(0, samples.Count).Where(i => samples[i].Viseme == Visemes.Sil).Select(i => projected[i]).ToList();
-        centroids.Add(silence.Count >= 20 ? Mean(silence, r) : Enumerable.Repeat(1e3f, r).ToArray());
-        owner.Add(Visemes.Sil);
-        foreach (int v in present.Where(v => v != Visemes.Sil))
+        // Silence regions come first (the first is the one silent frames get); a table fitted without silent frames
+        // keeps it far from any speech.
+        if (!present.Contains(Visemes.Sil)) { centroids.Add(Enumerable.Repeat(1e3f, r).ToArray()); owner.Add(Visemes.Sil); }
+        foreach (int v in present)
         {
             var points = Enumerable.Range(0, samples.Count).Where(i => samples[i].Viseme == v).Select(i => projected[i]).ToList();
             int k = Math.Clamp(points.Count / MinFramesPerRegion, 1, RegionsPerViseme);
@@ -208,13 +207,6 @@ static class Fitter
             Influence = influence.Select(Rounded).ToArray(),
             SilenceRegion = 0,
         }.ToJson());
-    }
-
-    static float[] Mean(List<float[]> points, int dims)
-    {
-        var m = new float[dims];
-        foreach (var p in points) for (int i = 0; i < dims; i++) m[i] += p[i] / points.Count;
-        return m;
     }
 
     // Five significant digits keep the committed tables small without changing a classification.

@@ -104,8 +104,28 @@ sealed class HairBuilder
                 _s.OutfitA, _ => SkinWeights.Rigid(joints[0]), 16, 3, capEnd: true);
         }
 
+        if (!male)
+            foreach (var side in new[] { 1, -1 }) SideLock(mb, head, side, hair, sheen);
         if (_s.Glasses) Glasses(mb, head);
         return mb;
+    }
+
+    /// <summary>A lock of hair in front of the ear, framing the face down to the jaw.</summary>
+    void SideLock(MeshBuilder mb, int head, int side, Vector4 hair, Vector4 sheen)
+    {
+        Vector3 At(float y, float outward, float depth)
+        {
+            float x = _h.A * _h.Taper(y) * 0.92f + outward;
+            return _h.Center + new Vector3(side * x, y, depth * _h.C);
+        }
+        float end = _h.MouthY - 0.012f - _s.HairBackLength * 0.1f;
+        var path = new[]
+        {
+            At(_h.EyeY + 0.05f, 0.004f, 0.42f), At(_h.EyeY + 0.01f, 0.009f, 0.44f),
+            At(_h.EyeY - 0.035f, 0.010f, 0.38f), At(end, 0.006f, 0.30f),
+        };
+        BodyBuilder.Tube(mb, path, t => 0.0085f * (1 - 0.65f * t * t), hair, _ => SkinWeights.Rigid(head), 12, 14, capEnd: true,
+            colorAt: t => Vector4.Lerp(hair, sheen, 0.25f * MathF.Exp(-MathF.Pow((t - 0.2f) / 0.12f, 2))));
     }
 
     void Glasses(MeshBuilder mb, int head)

@@ -1,11 +1,84 @@
+using Engine;
+
 namespace GM;
 
 /// <summary>Display modes and the host's expression controls.</summary>
 public partial class GM
 {
-    public void RefreshModeType(string messageType) => throw new NotImplementedException();
-    public void SetSmileValue(float value) => throw new NotImplementedException();
-    public void SetEyeBrowValue(float value) => throw new NotImplementedException();
-    public void SetCloth(string type) => throw new NotImplementedException();
-    public void SetSpecialAnimation(string triggerName) => throw new NotImplementedException();
+    public const int EYEBROW_BLENDSHAPE = 19;
+    public const int SMILE_BLENDSHAPE = 20;
+    private const int OUTFIT_CHILD = 2, ALTERNATIVE_OUTFIT_CHILD = 3;
+
+    /// <summary>"-1" no talk view, "0" the big view with the talk panel, "1" the mini view.</summary>
+    public void RefreshModeType(string messageType)
+    {
+        Log.Info("测试 刷新界面模式 messageType :" + messageType);
+        switch (messageType)
+        {
+            case "-1":
+                showType = ShowType.Null;
+                SetPanels(talk: false, mini: false, miniCamera: false, main: true);
+                uiSelect?.Show();
+                uiLoading?.Show();
+                break;
+            case "0" when showType != ShowType.Big:
+                showType = ShowType.Big;
+                SetPanels(talk: true, mini: false, miniCamera: false, main: true);
+                uiSelect?.Hide();
+                uiLoading?.Hide();
+                uiTalk?.Init();
+                break;
+            case "1" when showType != ShowType.Mini:
+                showType = ShowType.Mini;
+                SetPanels(talk: false, mini: null, miniCamera: true, main: false);
+                uiSelect?.Hide();
+                uiLoading?.Hide();
+                break;
+        }
+    }
+
+    /// <summary>A null leaves that object as it is.</summary>
+    private void SetPanels(bool talk, bool? mini, bool miniCamera, bool main)
+    {
+        uiTalk?.gameObject.SetActive(talk);
+        if (mini is { } showMini) uiShowMini?.gameObject.SetActive(showMini);
+        if (uiShowMini?.camera is { } miniCam && miniCam) miniCam.gameObject.SetActive(miniCamera);
+        if (!mainCam) mainCam = Camera.FindMain(World);
+        if (mainCam) mainCam!.gameObject.SetActive(main);
+    }
+
+    public void SetSmileValue(float value) => PulseBlendShape(SMILE_BLENDSHAPE, value, 0.5f, 0.5f);
+
+    public void SetEyeBrowValue(float value) => PulseBlendShape(EYEBROW_BLENDSHAPE, value, 0.25f, 0.5f);
+
+    /// <summary>Up from the current weight to the value, then back down to 0; earlier pulses keep running.</summary>
+    private void PulseBlendShape(int index, float value, float rise, float fall)
+    {
+        if (Mouth?.headMesh is not { } face || !face)
+        {
+            Log.Warning("No face mesh to pulse blendshape " + index);
+            return;
+        }
+        void Write(float weight) { if (face) face.SetBlendShapeWeight(index, weight); }
+        World.Tweens.To(face.GetBlendShapeWeight(index), value, rise, Write);
+        World.Tweens.To(value, 0f, fall, Write).SetDelay(rise);
+    }
+
+    /// <summary>"1" wears the alternative outfit (child 3 of the animator object); anything else the first (child 2).</summary>
+    public void SetCloth(string type)
+    {
+        if (!_animator || _animator!.transform.childCount <= ALTERNATIVE_OUTFIT_CHILD)
+        {
+            Log.Warning("No outfits to switch");
+            return;
+        }
+        bool alternative = type == "1";
+        _animator.transform.GetChild(OUTFIT_CHILD).gameObject.SetActive(!alternative);
+        _animator.transform.GetChild(ALTERNATIVE_OUTFIT_CHILD).gameObject.SetActive(alternative);
+    }
+
+    public void SetSpecialAnimation(string triggerName)
+    {
+        if (_animator) _animator!.SetTrigger(triggerName);
+    }
 }

@@ -1,24 +1,49 @@
+using System.Collections;
+using System.Globalization;
 using Engine;
+using Engine.Audio;
 
 namespace GM;
 
 /// <summary>The app manager: start-up, dispatch of host messages, role switching and the role-load routine.</summary>
 public partial class GM : Component
 {
-    public const float THEME_CHECK_INTERVAL = 30f;
+    public const int THEME_CHECK_INTERVAL = 30;
+    public const string ROLE_INDEX_KEY = "RoleIndex";
+    public const string ROLE_LOAD_ROUTINE = "RoleLoadTestC";
+    public const string ROLE_PATH_PREFIX = "Role/";
+    private const int NO_ROLE = int.MaxValue;
 
     private static readonly string[] _officialHumanArray = ["sara", "EnglishTeacher", "Lily"];
     private static readonly string[] _testHumanArray = ["sara", "AI06", "EnglishTeacher", "AI06-2", "Lily"];
     private static long _loadBeginTime;
+    private static GM? _instance;
 
     /// <summary>True where the development role list is in force (the program's --dev option).</summary>
     public static bool UseTestHumanArray { get; set; }
 
-    public static GM Instance { get; private set; } = null!;
-    public static string[] SupportHumanArray => UseTestHumanArray ? _testHumanArray : _officialHumanArray;
-    public static string SupportedHumanIDArray => throw new NotImplementedException();
+    /// <summary>The app manager of the current world; null while there is none (or it was destroyed).</summary>
+    public static GM Instance => Current!;
 
-    private int _currentRoleIndex = int.MaxValue;
+    /// <summary>Like <see cref="Instance"/>, typed for callers that must check.</summary>
+    public static GM? Current =>
+        _instance is { } gm && gm && World.HasCurrent && gm.World == World.Current ? gm : null;
+
+    public static string[] SupportHumanArray => UseTestHumanArray ? _testHumanArray : _officialHumanArray;
+
+    /// <summary>The role list as the host reads it: ["sara","EnglishTeacher","Lily"].</summary>
+    public static string SupportedHumanIDArray
+    {
+        get
+        {
+            var text = new System.Text.StringBuilder("[");
+            foreach (var id in SupportHumanArray) text.Append('"').Append(id).Append("\",");
+            text.Length--;
+            return text.Append(']').ToString();
+        }
+    }
+
+    private int _currentRoleIndex = NO_ROLE;
     private AudioSource? _audio;
     private Animator? _animator;
     public string Culture = "zh";
@@ -40,17 +65,207 @@ public partial class GM : Component
     public bool showGM;
     public GUIStyle? style;
 
+    private bool HasRole => _currentRoleIndex >= 0 && _currentRoleIndex < SupportHumanArray.Length;
     public string CurrentHuman => SupportHumanArray[_currentRoleIndex];
     public string? LoalFilePath => _themeData?.directory;
 
-    public void ChangeRole(ref int roleIndex) => throw new NotImplementedException();
-    public void ChangeRoleByName(ref string roleName) => throw new NotImplementedException();
-    public void ChangeAppendRole(bool turnRight) => throw new NotImplementedException();
-    public void RoleLoad() => throw new NotImplementedException();
-    public void InitData() => throw new NotImplementedException();
-    public void ShowSelectUI() => throw new NotImplementedException();
-    public void ReceiveMessage(MessageType messageType, string message, AudioClip? audioClip = null) => throw new NotImplementedException();
-    public void CallMessage(string key, string message) => throw new NotImplementedException();
-    public void SetCultureType(CultureType culture) => throw new NotImplementedException();
-    public void GameQuit() => throw new NotImplementedException();
+    protected override void Awake()
+    {
+        OpenLogViewer();
+        var now = Time.LocalNow;
+        long sinceEpoch = (long)(now - new DateTime(1970, 1, 1, 0, 0, 0, now.Kind)).TotalMilliseconds;
+        Log.Warning("Game awake : " + sinceEpoch.ToString(CultureInfo.InvariantCulture));
+        _instance = this;
+        CallMessage("SupportedHumanIDs", SupportedHumanIDArray);
+        InvokeRepeating(ThemeCheck, THEME_CHECK_INTERVAL, THEME_CHECK_INTERVAL);
+    }
+
+    protected override void Start()
+    {
+        int index = World.Settings.GetInt(ROLE_INDEX_KEY, 0);
+        if (index >= 0 && index < SupportHumanArray.Length)
+        {
+            Log.Info("读取本地数据 saveRoleIndex -->" + index.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            Log.Warning("Ineffective save value : " + index.ToString(CultureInfo.InvariantCulture));
+            index = 0;
+        }
+        ChangeRole(ref index);
+    }
+
+    protected override void OnDestroy()
+    {
+        CloseLogViewer();
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    public void ChangeRole(ref int roleIndex)
+    {
+        if (roleIndex == _currentRoleIndex) return;
+        if (roleIndex < 0 || roleIndex >= SupportHumanArray.Length)
+        {
+            Log.Warning("Ineffective role index : " + roleIndex.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        _currentRoleIndex = roleIndex;
+        _loadBeginTime = Time.UtcNow.Ticks;
+        IsLoading = true;
+        uiLoading?.ChangeRoleByName(CurrentHuman);
+        CallMessage("StartChangingHuman", "0");
+        World.Settings.SetInt(ROLE_INDEX_KEY, _currentRoleIndex);
+    }
+
+    public void ChangeRoleByName(ref string roleName)
+    {
+        int index = Array.IndexOf(SupportHumanArray, roleName);
+        if (index >= 0) ChangeRole(ref index);
+    }
+
+    public void ChangeAppendRole(bool turnRight)
+    {
+        if (!HasRole) return;
+        int index = _currentRoleIndex + (turnRight ? 1 : -1);
+        if (index < 0 || index >= SupportHumanArray.Length) return;
+        ChangeRole(ref index);
+    }
+
+    public void RoleLoad()
+    {
+        if (_humanController) _humanController!.Unload();
+        StopRoutine(ROLE_LOAD_ROUTINE);
+        StartRoutine(RoleLoadTestC(), ROLE_LOAD_ROUTINE);
+    }
+
+    private IEnumerator RoleLoadTestC()
+    {
+        string path = ROLE_PATH_PREFIX + CurrentHuman;
+        var template = World.Resources.Load<GameObject>(path);
+        if (template is null)
+        {
+            Log.Warning("Role template missing : " + path);
+            FallBackToFirstRole();
+            yield break;
+        }
+        var avatar = World.Instantiate(template);
+        _humanController = avatar.GetComponent<VirtualHumanController>();
+        if (!_humanController)
+        {
+            Log.Warning("Role template without VirtualHumanController : " + path);
+            World.Destroy(avatar);
+            FallBackToFirstRole();
+            yield break;
+        }
+        ThemeCheck();
+        _humanController!.DefaultCoatLoad();
+        uiLoading?.LoadComplete();
+        IsLoading = false;
+        yield return null;
+    }
+
+    /// <summary>A role that cannot be loaded gives way to role 0; when role 0 itself fails the loading screen stays.</summary>
+    private void FallBackToFirstRole()
+    {
+        int first = 0;
+        ChangeRole(ref first);
+    }
+
+    public void InitData()
+    {
+        double elapsedMs = (Time.UtcNow.Ticks - _loadBeginTime) * 0.0001;
+        Log.Warning("Load time : " + elapsedMs.ToString(CultureInfo.InvariantCulture));
+        _audio = _humanController?.GetComponent<AudioSource>();
+        _animator = _humanController?.GetComponent<Animator>();
+        aiSpeaking = false;
+        aiSpeakTextList = new List<string>();
+        aiSpeekAudioList = new List<SpeakMessage>();
+        uiTalk?.gameObject.SetActive(false);
+        uiShowMini?.gameObject.SetActive(false);
+        CallMessage("GetShowType", "0");
+        CallMessage("GetAzureInfo", "0");
+        Log.Info("ChangeHumanID " + CurrentHuman);
+        CallMessage("ChangeHumanID", CurrentHuman);
+    }
+
+    public void ShowSelectUI() => uiSelect?.Show();
+
+    public void ReceiveMessage(MessageType messageType, string message, AudioClip? audioClip = null)
+    {
+        if (!uiTalk)
+        {
+            Log.Warning("No talk panel, host message ignored: " + messageType);
+            return;
+        }
+        var talk = uiTalk!;
+        switch (messageType)
+        {
+            case MessageType.SetRecordingSuccess:
+            case MessageType.HumanSpeakTalkDone:
+                break;
+            case MessageType.SetRecordingFail:
+                Log.Error("回调: 录音发起失败");
+                talk.SetSpeedTalk("Error:" + message);
+                break;
+            case MessageType.UserRecording:
+                talk.SetSpeedTalk(message);
+                break;
+            case MessageType.HumanSpeakTalk:
+                aiSpeakTextList.Add(message);
+                CheckSpeadNextText();
+                break;
+            case MessageType.HumanSpeakAudio:
+                aiSpeekAudioList.Add(new SpeakMessage(message, audioClip));
+                CheckSpeadNexAudio();
+                break;
+            case MessageType.ScreenRecordSuccess:
+                talk.ShowRecordGroup();
+                break;
+            case MessageType.ScreenRecordFail:
+                Log.Error("回调: 录屏发起失败 error:" + message);
+                break;
+            case MessageType.ShareSuccess:
+                Log.Error("回调: 分享发起成功 ");
+                talk.OnButtonHideRecordGroup();
+                break;
+            case MessageType.ShareFail:
+                Log.Error("回调: 分享发起失败 error:" + message);
+                talk.SetSpeedTalk("Error:" + message);
+                break;
+            case MessageType.UpdateTitleDatas:
+                Log.Error("回调: 更新话题列表数据 data:" + message);
+                talk.UpdateTitleDatas(message);
+                break;
+            case MessageType.SetShowType:
+                Log.Info("回调: 组件模式 data:" + message);
+                RefreshModeType(message);
+                break;
+            case MessageType.SetAzureInfo:
+                Log.Info("回调: 通知TTS账号信息 data:" + SpeechKeyMask.MaskSettings(message));
+                InitTTS(message);
+                break;
+            case MessageType.SetSpecialAnimation:
+                Log.Info("回调: 触发特殊动作 data:" + message);
+                SetSpecialAnimation(message);
+                break;
+            case MessageType.SetHumanlD:
+                Log.Info("回调: 切换角色 data:" + message);
+                ChangeRoleByName(ref message);
+                break;
+            case MessageType.SetHumanThemeData:
+                Log.Info("回调: 角色主题 data:" + message);
+                SetHumanThemeData(message);
+                break;
+            case MessageType.SetGMModePermit:
+                Log.Info("回调: GM模式许可 data:" + message);
+                _gmModePermit = true;
+                break;
+        }
+    }
+
+    public void CallMessage(string key, string message) => NativeSDKManager.Instance.SendMessage(key, message);
+
+    public void SetCultureType(CultureType culture) => Culture = culture.ToString();
+
+    public void GameQuit() => CallMessage("BackToShelf", "0");
 }

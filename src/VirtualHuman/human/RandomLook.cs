@@ -37,7 +37,7 @@ public class RandomLook : Component
     private GameObject? RandomLookTarget, EyesCenterObject;
     private Transform? randomLookTarget;
 
-    public int BlinkBlendShapeIndex => blinkBSindex;
+    /// <summary>True while a blink routine runs.</summary>
     public bool IsBlinking => blinking;
     public bool StartAnglesRecorded => _startAnglesRecorded;
     public Transform? RandomLookTargetTransform => randomLookTarget;

@@ -2,22 +2,63 @@ using StbImageSharp;
 
 namespace App.Tests;
 
+/// <summary>The real program in a window on a virtual screen: what it draws after start-up.</summary>
 public class VirtualScreenTests
 {
-    [VirtualScreenFact]
-    public void The_window_draws_the_main_scene_and_writes_a_screenshot()
+    private sealed class Screenshot(ImageResult image)
+    {
+        public (int r, int g, int b) At(int x, int y)
+        {
+            int i = (y * image.Width + x) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        public int Width => image.Width;
+        public int Height => image.Height;
+
+        public bool IsAccent(int x, int y) => At(x, y) is var (r, g, b) && b > 200 && r < 130 && g < 170;
+        public bool IsLight(int x, int y) => At(x, y) is var (r, g, b) && r > 232 && g > 232 && b > 232;
+
+        /// <summary>Distinct colours along a sparse grid: a blank picture has one.</summary>
+        public int Colours()
+        {
+            var seen = new HashSet<(int, int, int)>();
+            for (int y = 0; y < Height; y += 13) for (int x = 0; x < Width; x += 11) seen.Add(At(x, y));
+            return seen.Count;
+        }
+    }
+
+    private static (Screenshot afterLoad, Screenshot talking) RunToTalkPanel()
     {
         string dir = Directory.CreateTempSubdirectory("vh-screen-").FullName;
-        string shot = Path.Combine(dir, "start.png");
-        var r = ProgramProcess.RunOnVirtualScreen($"@frames 90\n@screenshot {shot}\n@frames 2\n@quit\n",
+        string first = Path.Combine(dir, "loaded.png"), second = Path.Combine(dir, "talk.png");
+        var r = ProgramProcess.RunOnVirtualScreen(
+            $"@frames 150\n@screenshot {first}\n@frames 2\nSetShowType\t0\n@frames 30\n@screenshot {second}\n@frames 2\n@quit\n",
             "--host", "stdio", "--settings", dir);
         Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.True(File.Exists(shot), r.Stderr);
+        Assert.True(File.Exists(first) && File.Exists(second), r.Stderr);
+        return (Load(first), Load(second));
+    }
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        Assert.Equal((540, 1170), (image.Width, image.Height));
-        var colours = new HashSet<int>();
-        for (int i = 0; i < image.Data.Length; i += 3 * 97) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
-        Assert.True(colours.Count > 1 || colours.Single() != 0, "the screenshot is blank");
+    private static Screenshot Load(string path) =>
+        new(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue));
+
+    [VirtualScreenFact]
+    public void After_start_up_the_role_choice_then_the_talk_panel_show_their_controls_in_place()
+    {
+        var (loaded, talking) = RunToTalkPanel();
+        Assert.Equal((540, 1170), (loaded.Width, loaded.Height));
+        Assert.True(loaded.Colours() > 20, "the screen is nearly blank");
+
+        // Points sit on the controls' faces, clear of their labels.
+        // Role choice: the confirm button at the bottom centre; the talk panel is not up yet.
+        Assert.True(loaded.IsAccent(270, 1006), "confirm button missing: " + loaded.At(270, 1006));
+        Assert.False(loaded.IsLight(30, 62), "quit button shown before the big view");
+
+        // Big view: hold-to-talk at the bottom centre, quit at the top left, the two round toggles at the bottom corners.
+        Assert.True(talking.IsAccent(270, 1006), "hold-to-talk missing: " + talking.At(270, 1006));
+        Assert.True(talking.IsLight(30, 62), "quit button missing: " + talking.At(30, 62));
+        Assert.True(talking.IsLight(72, 1006) && talking.IsLight(467, 1006), "talk type or mute toggle missing");
+        Assert.False(talking.IsAccent(270, 930), "role choice still up over the talk panel");
     }
 }

@@ -58,7 +58,7 @@ public static class MainScene
         Label(hint, "‹  左右滑动 选择老师  ›", 44, Color.white);
         var selectBtn = Button(select, "Select", 0.5f, 0, 0, 190, 640, 160, "就选她  Let's start", Accent, Color.white, 50);
 
-        var mini = Rect(canvas, "UIShowMini", 1, 0, -40, 420, 360, 640);
+        var mini = Rect(canvas, "UIShowMini", 1, 0, -40, 420, 640, 360);
         var miniImage = mini.AddComponent<RawImage>();
         miniImage.color = Color.clear;
 
@@ -93,8 +93,8 @@ public static class MainScene
         var camera = world.CreateObject("Main Camera");
         camera.tag = "MainCamera";
         // The teachers face +z; head to waist fills the portrait view with room for the bubble above.
-        camera.transform.position = new Vector3(0, 1.42f, 2.7f);
-        camera.transform.LookAt(new Vector3(0, 1.3f, 0));
+        camera.transform.position = new Vector3(0, 1.4f, 2.95f);
+        camera.transform.LookAt(new Vector3(0, 1.31f, 0));
         var main = camera.AddComponent<Camera>();
         main.fieldOfView = 30f;
         main.backgroundColor = new Color(0.86f, 0.9f, 0.96f);
@@ -111,9 +111,9 @@ public static class MainScene
         var light = world.CreateObject("Directional Light");
         light.transform.LookAt(new Vector3(-0.4f, -0.6f, -1f));
         var l = light.AddComponent<Light>();
-        l.color = new Color(1f, 0.96f, 0.9f);
-        l.intensity = 1f;
-        l.ambient = new Color(0.5f, 0.52f, 0.58f);
+        l.color = new Color(1f, 0.97f, 0.92f);
+        l.intensity = 1.05f;
+        l.ambient = new Color(0.56f, 0.56f, 0.62f);
         return (main, mini);
     }
 
@@ -121,9 +121,9 @@ public static class MainScene
         Button share, Button shareClose, Button tipsClose, EventTrigger hold, GameObject recording, GameObject shareGroup,
         GameObject tipsGroup, Transform titles, Transform entries) parts) BuildTalk(GameObject talk)
     {
-        var bubble = Rect(talk, "Bubble", 0.5f, 1, 0, -250, 940, 300);
+        var bubble = Rect(talk, "Bubble", 0.5f, 1, 0, -215, 940, 270);
         Paint(bubble, Glass, 56).raycastTarget = false;
-        var text = Label(bubble, "", 46, Ink);
+        var text = Label(bubble, "", 48, Ink);
         RectTransform.Of(text.gameObject).sizeDelta = new Vector2(-80, -50);
         bubble.SetActive(false);
 

@@ -86,13 +86,15 @@ public class StartupAndRoleSwitchTests
         Assert.Equal(["sara"], w.Host.Messages("ChangeHumanID"));
     }
 
-    [Fact]
-    public void When_role_0_itself_is_missing_the_load_ends_once_without_a_loop()
+    [Theory]
+    [InlineData(false, "Role template missing : Role/sara")]
+    [InlineData(true, "Role template without VirtualHumanController : Role/sara")]
+    public void When_role_0_itself_cannot_load_the_load_ends_once_without_a_loop(bool present, string warning)
     {
-        var w = new ModuleWorld();
+        var w = new ModuleWorld(beforeAwake: m => { if (present) RoleTemplates.RegisterWithoutController(m, "sara"); });
         w.StepSeconds(3);
 
-        Assert.Single(w.Warnings, l => l == "Role template missing : Role/sara");
+        Assert.Single(w.Warnings, l => l == warning);
         Assert.Equal(1, w.Host.Count("StartChangingHuman"));
         Assert.Equal(0, w.Host.Count("ChangeHumanID"));
     }

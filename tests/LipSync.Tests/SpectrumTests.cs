@@ -52,3 +52,18 @@ public class SpectrumTests
         Assert.Equal(b, a);
     }
 }
+
+public class EngineSpectrumTests
+{
+    [Fact]
+    public void The_engine_computes_the_spectrum_the_tables_were_fitted_on()
+    {
+        var random = new Random(11);
+        var block = Enumerable.Range(0, 2 * Analyser.SpectrumLength).Select(_ => (float)(random.NextDouble() * 2 - 1)).ToArray();
+        var ours = new float[Analyser.SpectrumLength];
+        var engine = new float[Analyser.SpectrumLength];
+        Spectrum.Compute(block, ours);
+        new Engine.Audio.Analysis.SpectrumAnalyzer().Analyse(block, engine, Engine.Audio.FftWindow.Hamming);
+        for (int k = 0; k < ours.Length; k++) Assert.Equal(ours[k], engine[k], 1e-4f);
+    }
+}

@@ -46,7 +46,7 @@ sealed class Avatar
         _skeleton = Skeleton.Build(style, _body, _head);
     }
 
-    Garment Outfit(bool first)
+    public Garment Outfit(bool first)
     {
         var s = _style;
         if (first)

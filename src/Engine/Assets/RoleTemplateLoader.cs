@@ -60,12 +60,12 @@ public static class RoleTemplateLoader
                     if (node["active"] is { } active) go.SetActive(Bool(active, "active"));
                     foreach (var c in node["components"] is { } list ? Array(list, "components") : [])
                     {
-                        if (c is not JsonObject spec) throw Fail("components: entries must be objects");
-                        string typeName = Text(spec["type"], "type");
+                        if (c is not JsonObject componentEntry) throw Fail("components: entries must be objects");
+                        string typeName = Text(componentEntry["type"], "type");
                         var type = FindComponentType(typeName) ?? throw Fail(typeName + ": unknown component");
                         var component = go.GetComponent(type) ?? go.AddComponent(type);
-                        if (spec["fields"] is JsonObject fields) pending.Add((component, fields, typeName));
-                        else if (spec["fields"] != null) throw Fail(typeName + ".fields: must be an object");
+                        if (componentEntry["fields"] is JsonObject fields) pending.Add((component, fields, typeName));
+                        else if (componentEntry["fields"] != null) throw Fail(typeName + ".fields: must be an object");
                     }
                 }
                 // Fields last, so references may point at components added further down the file.

@@ -143,6 +143,29 @@ public class StartupAndRoleSwitchTests
     }
 
     [Fact]
+    public void The_manager_is_loading_from_a_switch_request_until_the_avatar_is_in_place()
+    {
+        var w = Started();
+        w.Call("SetHumanID", "Lily");
+        Assert.True(w.Manager.IsLoading);
+        w.StepUntilLoaded();
+        Assert.False(w.Manager.IsLoading);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void A_role_index_outside_the_list_is_refused(int index)
+    {
+        var w = Started();
+        w.Host.Clear();
+        w.Manager.ChangeRole(ref index);
+        Assert.Contains("Ineffective role index : " + index, w.Warnings);
+        Assert.Empty(w.Host.Calls);
+        Assert.Equal("sara", w.Manager.CurrentHuman);
+    }
+
+    [Fact]
     public void Speech_queued_for_the_old_avatar_is_dropped_when_the_new_one_binds()
     {
         var w = Started();

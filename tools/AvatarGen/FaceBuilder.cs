@@ -98,10 +98,10 @@ sealed class FaceBuilder
         var center = _h.EyeCenter(side);
         float r = _h.EyeRadius;
         int joint = _k[side > 0 ? "LeftEye" : "RightEye"];
-        const float pupil = 0.20f, iris = 0.62f;
+        const float pupil = 0.25f, iris = 0.74f;
         // Rings at the colour boundaries keep the iris round and crisp.
-        float[] rings = { 0, 0.5f * pupil, pupil, pupil + 0.02f, 0.45f, 0.56f, iris, iris + 0.03f, 0.9f, 1.3f, 1.8f, 2.4f, MathF.PI };
-        var white = new Vector4(0.97f, 0.96f, 0.95f, 1);
+        float[] rings = { 0, 0.5f * pupil, pupil, pupil + 0.02f, 0.52f, 0.66f, iris, iris + 0.03f, 1.0f, 1.35f, 1.8f, 2.4f, MathF.PI };
+        var white = new Vector4(0.96f, 0.94f, 0.93f, 1);
         var irisDark = _s.Iris * 0.6f; irisDark.W = 1;
         var irisLight = Vector4.Lerp(_s.Iris, Vector4.One, 0.25f);
         var dark = new Vector4(0.05f, 0.04f, 0.05f, 1);
@@ -116,8 +116,8 @@ sealed class FaceBuilder
                 int ring = (int)MathF.Round(v * (rings.Length - 1));
                 float a = rings[ring];
                 if (a <= pupil) return dark;
-                if (a < 0.45f) return irisDark;
-                if (a < 0.57f) return irisLight;
+                if (a < 0.52f) return irisDark;
+                if (a < 0.67f) return irisLight;
                 if (a <= iris) return Vector4.Lerp(irisDark, dark, 0.5f);
                 return white;
             },
@@ -190,7 +190,7 @@ sealed class FaceBuilder
 
     // Mouth: lips over a dark mouth inside with teeth and tongue, all laid just in front of the face surface.
     float W(FaceParams p) => _h.MouthWidth * p.Width * (1 - 0.28f * p.Pucker) * (1 + 0.06f * p.Smile);
-    float Curve(FaceParams p, float s) => (0.0008f + 0.004f * p.Smile) * s * s - 0.0006f * p.Smile;
+    float Curve(FaceParams p, float s) => (0.0013f + 0.004f * p.Smile) * s * s - 0.0006f * p.Smile;
     float OpenShape(FaceParams p, float s) => MathF.Pow(Math.Max(0, 1 - s * s), 0.9f - 0.4f * p.Pucker);
     float UpperInner(FaceParams p, float s) => _h.MouthY + (0.35f * p.LipOpen + p.UpperRaise) * OpenShape(p, s) + Curve(p, s);
     float LowerInner(FaceParams p, float s) => _h.MouthY - 0.65f * p.LipOpen * OpenShape(p, s) + Curve(p, s) + 0.0018f * p.LowerTuck * OpenShape(p, s);

@@ -25,7 +25,7 @@ sealed class HairBuilder
     {
         float a = MathF.Abs(lon);
         bool male = _s.HairStyle == HairStyle.Short;
-        float front = male ? _h.EyeY + 0.052f + 0.006f * lon : _h.EyeY + 0.03f + 0.0035f * MathF.Sin(lon * 14) + 0.012f * lon;
+        float front = male ? _h.EyeY + 0.046f + 0.016f * lon * lon + 0.004f * lon + 0.002f * MathF.Sin(lon * 18) : _h.EyeY + 0.03f + 0.0035f * MathF.Sin(lon * 14) + 0.012f * lon;
         float side = male ? _h.EyeY + 0.022f : _h.EyeY - 0.07f;
         float back = male ? -0.45f * _h.B : -_s.HairBackLength;
         if (_s.HairStyle == HairStyle.Pigtails) side = _h.EyeY - 0.02f;

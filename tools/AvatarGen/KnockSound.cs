@@ -6,10 +6,11 @@ static class KnockSound
     public static byte[] Render()
     {
         const int rate = 22050;
-        int n = (int)(rate * 0.55f);
+        int n = (int)(rate * 0.75f);
         var samples = new float[n];
         var rng = new Random(7);
-        foreach (var (start, gain) in new[] { (0.02f, 1.0f), (0.2f, 0.85f) })
+        // The knuckles meet the screen 0.36 s apart in the EventClickScreen clip.
+        foreach (var (start, gain) in new[] { (0.02f, 1.0f), (0.38f, 0.85f) })
         {
             int s0 = (int)(start * rate);
             for (int i = s0; i < n; i++)

@@ -66,7 +66,7 @@ public partial class GM
         ("切换-2", () => Bridge.SetHumanID("AI06")),
         ("切换-EnglishTeacher", () => Bridge.SetHumanID("EnglishTeacher")),
         ("切换-4", () => Bridge.SetHumanID("AI06-2")),
-        ("显示-日志", () => { if (_logViewer != null) _logViewer.Visible = !_logViewer.Visible; }),
+        ("显示-日志", () => LogViewerVisible = !LogViewerVisible),
         ("关闭GM", () => showGM = false),
     ];
 
@@ -89,5 +89,10 @@ public partial class GM
 
     private void CloseLogViewer() => _logViewer?.Close();
 
-    public bool LogViewerVisible => _logViewer?.Visible ?? false;
+    /// <summary>The in-app log viewer; while open it is drawn in place of the panel.</summary>
+    public bool LogViewerVisible
+    {
+        get => _logViewer?.Visible ?? false;
+        set { if (_logViewer != null) _logViewer.Visible = value; }
+    }
 }

@@ -30,7 +30,7 @@ public class NativeSDKManager : Component
 
     /// <summary>A bridge of another world, or one destroyed, is not registered.</summary>
     private static NativeSDKManager? Registered =>
-        _instance is { } b && b && !b.gameObject.IsDestroyed && World.HasCurrent && b.World == World.Current ? b : null;
+        _instance is { } b && b && World.HasCurrent && b.World == World.Current ? b : null;
 
     protected override void Awake()
     {

@@ -86,13 +86,15 @@ public class StartupAndRoleSwitchTests
         Assert.Equal(["sara"], w.Host.Messages("ChangeHumanID"));
     }
 
-    [Fact]
-    public void When_role_0_itself_is_missing_the_load_ends_once_without_a_loop()
+    [Theory]
+    [InlineData(false, "Role template missing : Role/sara")]
+    [InlineData(true, "Role template without VirtualHumanController : Role/sara")]
+    public void When_role_0_itself_cannot_load_the_load_ends_once_without_a_loop(bool present, string warning)
     {
-        var w = new ModuleWorld();
+        var w = new ModuleWorld(beforeAwake: m => { if (present) RoleTemplates.RegisterWithoutController(m, "sara"); });
         w.StepSeconds(3);
 
-        Assert.Single(w.Warnings, l => l == "Role template missing : Role/sara");
+        Assert.Single(w.Warnings, l => l == warning);
         Assert.Equal(1, w.Host.Count("StartChangingHuman"));
         Assert.Equal(0, w.Host.Count("ChangeHumanID"));
     }
@@ -138,6 +140,29 @@ public class StartupAndRoleSwitchTests
 
         Assert.Empty(w.Host.Calls);
         Assert.Equal("Lily", w.Manager.CurrentHuman);
+    }
+
+    [Fact]
+    public void The_manager_is_loading_from_a_switch_request_until_the_avatar_is_in_place()
+    {
+        var w = Started();
+        w.Call("SetHumanID", "Lily");
+        Assert.True(w.Manager.IsLoading);
+        w.StepUntilLoaded();
+        Assert.False(w.Manager.IsLoading);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void A_role_index_outside_the_list_is_refused(int index)
+    {
+        var w = Started();
+        w.Host.Clear();
+        w.Manager.ChangeRole(ref index);
+        Assert.Contains("Ineffective role index : " + index, w.Warnings);
+        Assert.Empty(w.Host.Calls);
+        Assert.Equal("sara", w.Manager.CurrentHuman);
     }
 
     [Fact]

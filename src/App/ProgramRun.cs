@@ -40,9 +40,12 @@ public static class ProgramRun
         if (options.Headless)
         {
             var runner = new ScriptRunner(world, bridge, null);
-            ModuleScene.Wire(world, MainScene.Build(world));
             host.Start(queue);
+            // Frames wait for a client anyway; building the scene after it arrives lets it see the module's first call.
+            if (host is TcpHost tcp) tcp.WaitForClient();
+            ModuleScene.Wire(world, MainScene.Build(world));
             if (options.Host == HostKind.Demo) new StdioHost(Console.In, TextWriter.Null, world.Log).Start(queue);
+            if (options.ScreenshotFolder != null) world.Log.Warning("--screenshots needs a window; none are written headless");
             HeadlessLoop.Run(world, runner, queue);
             return 0;
         }

@@ -7,6 +7,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws one frame: cameras with a target texture into it, then the screen cameras in depth order, the UI and the
 /// immediate-mode GUI into an off-screen frame (so overlays can blur what lies behind them), which is then shown.
+/// Canvases with a negative sorting order are the backdrop: drawn after the first screen camera clears, behind the scene.
 /// </summary>
 internal sealed class FrameRenderer : WorldSystem
 {
@@ -67,7 +68,7 @@ internal sealed class FrameRenderer : WorldSystem
             first = false;
             DrawScene(camera);
         }
-        if (ui != null) _ui.Draw(ui, backdrop, ui.Count);
+        if (ui != null) _ui.Draw(ui, first ? 0 : backdrop, ui.Count);
         if (World.GetSystem<GuiSystem>() is { } gui) _ui.Draw(gui.Commands);
         Raylib_cs.Raylib.EndTextureMode();
 

@@ -146,3 +146,49 @@ public class TimingTests
         Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(q, back)) > 0.99999f);
     }
 }
+
+public class InputAndRoutineStartTests
+{
+    private sealed class Starter : Component
+    {
+        public int Steps;
+        public bool StartInUpdate;
+        protected override void Update()
+        {
+            if (!StartInUpdate) return;
+            StartInUpdate = false;
+            StartRoutine(Count());
+        }
+        private System.Collections.IEnumerator Count()
+        {
+            while (true) { Steps++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_during_a_frame_takes_its_second_step_in_the_next_frame()
+    {
+        var t = new TestWorld();
+        var s = t.Add<Starter>();
+        t.Step();
+        s.StartInUpdate = true;
+        t.Step();
+        Assert.Equal(1, s.Steps);
+        t.Step();
+        Assert.Equal(2, s.Steps);
+    }
+
+    [Fact]
+    public void A_tap_between_two_frames_counts_as_down_and_up()
+    {
+        var t = new TestWorld();
+        t.World.Input.SetPointer(new(10, 20), true);
+        t.World.Input.SetPointer(new(10, 20), false);
+        t.Step();
+        Assert.True(t.World.Input.PointerDown);
+        Assert.True(t.World.Input.PointerUp);
+        Assert.False(t.World.Input.PointerHeld);
+        t.Step();
+        Assert.False(t.World.Input.PointerDown || t.World.Input.PointerUp);
+    }
+}

@@ -13,6 +13,7 @@ public sealed class TcpHost(int port, Log log) : IHost
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, port);
     private readonly object _gate = new();
+    private readonly ManualResetEventSlim _connected = new();
     private StreamWriter? _writer;
     private volatile bool _closed;
 
@@ -38,6 +39,7 @@ public sealed class TcpHost(int port, Log log) : IHost
                 var stream = client.GetStream();
                 lock (_gate) _writer = new StreamWriter(stream, new UTF8Encoding(false)) { NewLine = "\n" };
                 log.Info("host client connected");
+                _connected.Set();
                 try { LineReader.Pump(new StreamReader(stream, Encoding.UTF8), queue, log); }
                 catch (IOException) { }
                 lock (_gate) _writer = null;
@@ -45,6 +47,9 @@ public sealed class TcpHost(int port, Log log) : IHost
             }
         }
     }
+
+    /// <summary>Blocks until the first client has connected.</summary>
+    public void WaitForClient() => _connected.Wait();
 
     public void Invoke(string method, string argument)
     {
@@ -68,5 +73,6 @@ public sealed class TcpHost(int port, Log log) : IHost
     {
         _closed = true;
         _listener.Stop();
+        _connected.Dispose();
     }
 }

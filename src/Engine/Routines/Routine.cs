@@ -11,6 +11,8 @@ public sealed class Routine
 {
     internal readonly Stack<IEnumerator> Frames = new();
     internal double ResumeAt = double.NegativeInfinity;
+    /// <summary>A routine that yielded during a frame resumes at the earliest in the next one.</summary>
+    internal int ResumeFrame;
     internal Func<bool>? Until;
     internal Routine? Awaited;
 

@@ -68,7 +68,7 @@ internal sealed class RoutineRunner(World world)
             if (!met) return false;
             r.Until = null;
         }
-        return world.Time.timeAsDouble >= r.ResumeAt;
+        return world.Time.frameCount >= r.ResumeFrame && world.Time.timeAsDouble >= r.ResumeAt;
     }
 
     /// <summary>Runs the routine to its next wait.</summary>
@@ -86,11 +86,12 @@ internal sealed class RoutineRunner(World world)
                 if (r.Frames.Count == 0) { Stop(r); return; }
                 continue;
             }
+            r.ResumeFrame = world.Time.frameCount + 1;
             switch (top.Current)
             {
                 case null: r.ResumeAt = double.NegativeInfinity; return;
                 case WaitSeconds w: r.ResumeAt = world.Time.timeAsDouble + w.Seconds; return;
-                case WaitUntil u: r.Until = u.Condition; r.ResumeAt = double.NegativeInfinity; if (IsDue(r)) continue; return;
+                case WaitUntil u: r.Until = u.Condition; r.ResumeAt = double.NegativeInfinity; r.ResumeFrame = 0; if (IsDue(r)) continue; return;
                 case Routine other: r.Awaited = other; r.ResumeAt = double.NegativeInfinity; return;
                 case IEnumerator nested: r.Frames.Push(nested); continue;
                 default: r.ResumeAt = double.NegativeInfinity; return;

@@ -114,11 +114,18 @@ public sealed class FrameDelay : FrameOperation
 
 public static class FrameTaskExtensions
 {
-    /// <summary>Fire and forget: cancellation ends silently, any other failure goes to the log.</summary>
-    public static async void Forget(this Task task, Log? log = null)
+    /// <summary>Fire and forget: cancellation ends silently, any other failure goes to the log. Captures no
+    /// synchronisation context, so calling it outside a frame never ties the task to the caller's thread.</summary>
+    public static void Forget(this Task task, Log? log = null)
     {
-        try { await task; }
-        catch (OperationCanceledException) { }
-        catch (Exception e) { (log ?? (World.HasCurrent ? World.Current.Log : null))?.Error(e.ToString()); }
+        log ??= World.HasCurrent ? World.Current.Log : null;
+        if (task.IsCompleted) { Report(task, log); return; }
+        task.ContinueWith(static (t, state) => Report(t, (Log?)state), log, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static void Report(Task task, Log? log)
+    {
+        if (task.Exception?.InnerException is { } e and not OperationCanceledException) log?.Error(e.ToString());
     }
 }

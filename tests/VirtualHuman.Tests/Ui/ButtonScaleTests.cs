@@ -34,6 +34,8 @@ public class ButtonScaleTests
     public void Holding_shrinks_to_the_down_scale_on_all_axes_and_releasing_grows_back()
     {
         Pointer(true);
+        Assert.Equal(1f, Scale);
+        _t.Step();
         Assert.InRange(Scale, 0.85f, 0.999f);
         // The routine adds the fixed step (0.02 s) per frame: 0.2 s of shrink is about ten frames.
         _t.Step(10);

@@ -5,7 +5,8 @@ namespace LipSyncTool;
 
 /// <summary>
 /// Synthesises the labelled corpus with espeak-ng: fitting voices read the fitting sentences, held-out voices read the
-/// held-out sentences (every fifth), so evaluation hears neither a fitted voice nor a fitted sentence.
+/// held-out sentences (every fifth), so evaluation hears neither a fitted voice nor a fitted sentence; then the same
+/// with espeak-ng's mbrola voices where they are installed.
 /// </summary>
 static class CorpusBuilder
 {
@@ -56,6 +57,7 @@ static class CorpusBuilder
         }
         Console.WriteLine($"{files} files, {seconds / 60:F1} minutes of speech in {outDir}");
         if (unknown.Count > 0) Console.WriteLine($"espeak phonemes without a mapping (merged into the one before): {string.Join(' ', unknown)}");
+        MbrolaCorpus.Build(sentences, outDir, manifest);
     }
 
     /// <summary>Phoneme start events to labelled intervals; a phoneme ends where the next starts, the last at the end of the audio.</summary>

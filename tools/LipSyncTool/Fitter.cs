@@ -209,6 +209,6 @@ static class Fitter
         }.ToJson());
     }
 
-    // Five significant digits keep the committed tables small without changing a classification.
-    static float[] Rounded(float[] values) => values.Select(v => float.Parse(v.ToString("G5", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    // Four significant digits keep the committed tables small without changing a classification.
+    static float[] Rounded(float[] values) => values.Select(v => float.Parse(v.ToString("G4", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 }

@@ -7,7 +7,8 @@ public readonly record struct SubMesh(int indexStart, int indexCount);
 
 /// <summary>
 /// Geometry shared by renderers: vertices, normals, UVs, RGBA colours, triangle indices split into sub-meshes, bone
-/// weights and bind poses for skinning, and named blendshapes.
+/// weights and bind poses for skinning, and named blendshapes. Space is left-handed (+X right, +Y up, +Z forward) and
+/// front faces wind clockwise seen from outside.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
@@ -60,7 +61,7 @@ public sealed class Mesh : EngineObject
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
         {
             int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
-            var f = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            var f = Vector3.Cross(vertices[c] - vertices[a], vertices[b] - vertices[a]);
             n[a] += f; n[b] += f; n[c] += f;
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;

@@ -52,6 +52,7 @@ static class Classifier
         Span<int> best = stackalloc int[count];
         Nearest(dist, best);
         int shown = state is null ? best[0] : Hold(state, t, dist);
+        if (shown < 0) shown = best[0];
         if (shown != best[0])
         {
             int at = best.IndexOf(shown);
@@ -92,14 +93,14 @@ static class Classifier
         for (int i = 0; i < coefficients; i++)
         {
             x[i] = features[i] - mean[i] + t.Mean[i];
-            mean[i] += CepstralMeanRate * (features[i] - mean[i]);
+            if (float.IsFinite(features[i])) mean[i] += CepstralMeanRate * (features[i] - mean[i]);
         }
     }
 
-    /// <summary>Silence: below the table's floor, or (with a state) far below the recent loudest frame. Updates the state's peak.</summary>
+    /// <summary>Silence: below the table's floor, or (with a state) far below the recent loudest frame, or not a number. Updates the state's peak.</summary>
     internal static bool IsSilent(float energy, ReferenceTable t, ClassifierState? state)
     {
-        if (float.IsNaN(energy)) return true;
+        if (!float.IsFinite(energy)) return true; // a broken spectrum shows nothing rather than poisoning the state
         if (state is null) return energy < t.SilenceDb;
         if (float.IsNaN(state.PeakDb) || energy > state.PeakDb) state.PeakDb = energy;
         else state.PeakDb -= PeakDecayDb;

@@ -26,6 +26,39 @@ public class ClassificationTests
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_broken_spectrum_rests_the_mouth_and_the_next_good_one_is_heard(float bad)
+    {
+        var a = Accuracy.Medium;
+        float fres = Analyser.FrequencyResolution();
+        var bank = Analyser.FilterBank(fres, Analyser.LowBandLimit(a), Analyser.HighBandLimit(a), a);
+        var cosine = Analyser.CosineTable(a);
+        var lifter = Analyser.Lifter(a);
+        var history = new float[Analyser.CoefficientCount(a) + 1, 2];
+        int low = (int)MathF.Round(Analyser.LowBandLimit(a) / fres), high = (int)MathF.Round(Analyser.HighBandLimit(a) / fres);
+        var vowel = Signals.Vowel(Signals.OpenVowel, Analyser.SampleRate, 0.1);
+        var good = new float[Analyser.SpectrumLength];
+        Spectrum.Compute(vowel.AsSpan(0, 2 * Analyser.SpectrumLength), good);
+        var broken = (float[])good.Clone();
+        broken[40] = bad;
+        var state = new ClassifierState();
+        var features = new float[Analyser.FeatureLength(a)];
+        var matches = new RegionMatch[3];
+        int Classify(float[] spectrum)
+        {
+            Analyser.ExtractFeatures(spectrum, bank, cosine, lifter, history, low, high, a, features);
+            Analyser.Classify(features, VoiceType.Female, a, matches, state);
+            return matches[0].Region;
+        }
+
+        Classify(good);
+        Assert.Equal(0, Classify(broken));
+        for (int i = 0; i < 3; i++) Classify(good);
+        Assert.NotEqual(0, Classify(good));
+    }
+
+    [Theory]
     [MemberData(nameof(Tables))]
     public void Soft_speech_keeps_the_mouth_moving(VoiceType voice, Accuracy a)
     {

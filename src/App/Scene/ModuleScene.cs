@@ -55,6 +55,7 @@ public static class ModuleScene
         gm.uiLoading = loading;
         gm.uiSelect = select;
         manager.SetActive(true);
+        p.DebugOpener.onClick.AddListener(gm.ShowGM);
         return gm;
     }
 }

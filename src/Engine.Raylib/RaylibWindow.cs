@@ -37,11 +37,12 @@ public sealed class RaylibWindow : IDisposable
         return new RaylibWindow(world, renderer);
     }
 
-    /// <summary>A phone-shaped window is taller than many desktop screens: shrink it, keeping its shape, until it fits.</summary>
+    /// <summary>A phone-shaped window is taller than many desktop screens: shrink it, keeping its shape, until it fits
+    /// with room for a title bar and a panel.</summary>
     private static void FitToMonitor(WindowSettings settings)
     {
         int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
-        int available = Raylib_cs.Raylib.GetMonitorHeight(monitor) * 9 / 10;
+        int available = Raylib_cs.Raylib.GetMonitorHeight(monitor) - 80;
         if (available <= 0 || settings.Height <= available) return;
         float scale = (float)available / settings.Height;
         Raylib_cs.Raylib.SetWindowSize((int)(settings.Width * scale), available);

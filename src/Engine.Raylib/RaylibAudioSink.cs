@@ -13,10 +13,9 @@ public sealed class RaylibAudioSink : IAudioSink, IDisposable
     private const int RingFrames = AudioMixer.OutputRate / 4;
     private const int Channels = AudioMixer.OutputChannels;
 
-    private readonly float[] _ring = new float[RingFrames * Channels];
+    private readonly SampleRing _ring = new(RingFrames, Channels);
     private readonly float[] _chunk = new float[ChunkFrames * Channels];
     private AudioStream _stream;
-    private int _start, _count;
     private bool _open;
 
     private RaylibAudioSink()
@@ -48,36 +47,15 @@ public sealed class RaylibAudioSink : IAudioSink, IDisposable
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         if (!_open) return;
-        Append(interleavedStereo);
+        _ring.Append(interleavedStereo);
         Feed();
-    }
-
-    private void Append(ReadOnlySpan<float> samples)
-    {
-        int frames = samples.Length / Channels;
-        if (frames >= RingFrames)
-        {
-            samples = samples[^(RingFrames * Channels)..];
-            frames = RingFrames;
-        }
-        int overflow = _count + frames - RingFrames;
-        if (overflow > 0) { _start = (_start + overflow) % RingFrames; _count -= overflow; }
-        int end = (_start + _count) % RingFrames;
-        int first = Math.Min(frames, RingFrames - end);
-        samples[..(first * Channels)].CopyTo(_ring.AsSpan(end * Channels));
-        samples[(first * Channels)..].CopyTo(_ring);
-        _count += frames;
     }
 
     private unsafe void Feed()
     {
-        while (_count >= ChunkFrames && Raylib_cs.Raylib.IsAudioStreamProcessed(_stream))
+        while (_ring.Count >= ChunkFrames && Raylib_cs.Raylib.IsAudioStreamProcessed(_stream))
         {
-            int first = Math.Min(ChunkFrames, RingFrames - _start);
-            _ring.AsSpan(_start * Channels, first * Channels).CopyTo(_chunk);
-            _ring.AsSpan(0, (ChunkFrames - first) * Channels).CopyTo(_chunk.AsSpan(first * Channels));
-            _start = (_start + ChunkFrames) % RingFrames;
-            _count -= ChunkFrames;
+            _ring.TryRead(_chunk);
             fixed (float* data = _chunk) Raylib_cs.Raylib.UpdateAudioStream(_stream, data, ChunkFrames);
         }
     }

@@ -89,8 +89,22 @@ public class GltfImportTests
         var animator = doll.GetComponent<Animator>()!;
         animator.runtimeAnimatorController = AnimatorController.FromJson("""{ "layers": [ { "states": [ { "name": "S", "clip": "Spin" } ] } ] }""", "spin");
         w.StepSeconds(0.5f);
-        Assert.Equal(45, box.transform.localEulerAngles.Y, 0);
+        // A quarter turn to the left about +Y in glTF's right-handed space is a quarter turn the other way here.
+        Assert.Equal(315, box.transform.localEulerAngles.Y, 0);
         Assert.Equal(50, blob.GetBlendShapeWeight(0), 0);
+    }
+
+    [Fact]
+    public void Right_handed_glTF_is_mirrored_across_x_into_clockwise_front_faces()
+    {
+        var w = new TestWorld();
+        var doll = w.World.Instantiate(GltfImporter.Load(w.World, WriteDoll()));
+        var mesh = doll.transform.Find("Box")!.gameObject.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal(new Vector3(-1, 0, 0), mesh.vertices[1]);
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var clockwiseNormal = Vector3.Cross(v[t[2]] - v[t[0]], v[t[1]] - v[t[0]]);
+        Assert.True(Vector3.Dot(clockwiseNormal, mesh.normals[0]) > 0, "front face and vertex normal agree");
     }
 
     [Fact]

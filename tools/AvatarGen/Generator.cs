@@ -9,8 +9,6 @@ namespace AvatarGen;
 /// </summary>
 public static class Generator
 {
-    public static IReadOnlyList<string> RoleIds => RoleStyle.All.Select(r => r.Id).ToArray();
-
     public static void Run(string outDir)
     {
         Directory.CreateDirectory(Path.Combine(outDir, "Role"));

@@ -103,13 +103,4 @@ sealed class MeshBuilder
             normals[i] = normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         return normals;
     }
-
-    public void Append(MeshBuilder other)
-    {
-        int offset = VertexCount;
-        Positions.AddRange(other.Positions);
-        Colors.AddRange(other.Colors);
-        Skins.AddRange(other.Skins);
-        foreach (var i in other.Indices) Indices.Add(i + offset);
-    }
 }

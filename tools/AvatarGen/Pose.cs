@@ -20,9 +20,7 @@ sealed class Pose
         return this;
     }
 
-    /// <summary>Both sides at once; values are for the left side, the right side is the mirror image.</summary>
-    public Pose Both(string bone, float x, float y, float z) => Side(1, bone, x, y, z).Side(-1, bone, x, y, z);
-
+    /// <summary>One side's bone; values are for the left side, the right side takes their mirror image.</summary>
     public Pose Side(int side, string bone, float x, float y, float z) =>
         Set((side > 0 ? "Left" : "Right") + bone, x, side * y, side * z);
 

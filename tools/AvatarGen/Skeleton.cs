@@ -17,7 +17,6 @@ sealed class Skeleton
 
     public IReadOnlyList<Bone> Bones => _bones;
     public int this[string name] => _index[name];
-    public bool Has(string name) => _index.ContainsKey(name);
     public Vector3 Position(string name) => _bones[_index[name]].WorldPosition;
 
     /// <summary>Chains the swing bones drive, top bone first.</summary>

@@ -30,6 +30,8 @@ public static class MainScene
         public required Image Background { get; init; }
         /// <summary>Controls that shrink while pressed.</summary>
         public required GameObject[] PressableControls { get; init; }
+        /// <summary>The testers' opener of the debug panel; it does something only once the host permits it.</summary>
+        public required Button DebugOpener { get; init; }
     }
 
     public static Parts Build(World world)
@@ -58,6 +60,9 @@ public static class MainScene
         Label(hint, "‹  左右滑动 选择老师  ›", 44, Color.white);
         var selectBtn = Button(select, "Select", 0.5f, 0, 0, 190, 640, 160, "就选她  Let's start", Accent, Color.white, 50);
 
+        var debugOpener = Button(Canvas(world, "DebugCanvas", 30), "GMBtn", 0.5f, 1, 0, -20, 160, 70, "···",
+            new Color(1, 1, 1, 0.01f), new Color(0.2f, 0.2f, 0.25f, 0.25f), 40);
+
         var mini = Rect(canvas, "UIShowMini", 1, 0, -40, 420, 640, 360);
         var miniImage = mini.AddComponent<RawImage>();
         miniImage.color = Color.clear;
@@ -78,7 +83,7 @@ public static class MainScene
             RecordText = talkParts.recording, ShareGroup = talkParts.shareGroup, TipsGroup = talkParts.tipsGroup,
             TipsTypeGroup = talkParts.titles, TipsDataGroup = talkParts.entries,
             Loading = loading, Glass = glass, Progress = progress, Select = select, SelectBtn = selectBtn, Mini = mini,
-            MiniImage = miniImage, Background = background,
+            MiniImage = miniImage, Background = background, DebugOpener = debugOpener,
             PressableControls =
             [
                 talkParts.tip.gameObject, talkParts.type.gameObject, talkParts.volume.gameObject, talkParts.quit.gameObject,

@@ -29,6 +29,15 @@ public static class ModuleScene
         // The panel binds these itself; recording is the scene's to wire.
         p.RecordStartBtn.onClick.AddListener(talk.OnButtonScreenRecord);
 
+        var mute = p.TalkVolumBtn.gameObject.AddComponent<MuteIndicator>();
+        mute.talk = talk;
+        mute.face = p.TalkVolumBtn.GetComponent<Image>();
+        mute.label = p.TalkVolumBtn.GetComponentInChildren<Text>(includeInactive: true);
+        mute.normalFace = UiBuilder.Glass;
+        mute.normalInk = UiBuilder.Ink;
+        mute.mutedFace = UiBuilder.Coral;
+        mute.mutedInk = Color.white;
+
         var glass = p.Glass.AddComponent<FrostedGlassImage>();
         glass.BlurSize = 0;
         var loading = p.Loading.AddComponent<UILoading>();
@@ -55,6 +64,7 @@ public static class ModuleScene
         gm.uiLoading = loading;
         gm.uiSelect = select;
         manager.SetActive(true);
+        p.DebugOpener.onClick.AddListener(gm.ShowGM);
         return gm;
     }
 }

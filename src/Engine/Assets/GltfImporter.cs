@@ -9,9 +9,16 @@ namespace Engine;
 /// <see cref="SkinnedMeshRenderer"/>s (bones, bind poses, named blendshapes), other meshes as
 /// <see cref="MeshFilter"/> and <see cref="MeshRenderer"/>; materials with colour and base texture; and the file's
 /// animations as clips on an <see cref="Animator"/> of the root. A scene with one root node becomes that object.
+/// glTF is right-handed and the engine left-handed (+Z forward, +X right), so everything is mirrored across x, as other
+/// engines import glTF: a model that faces +Z keeps facing +Z and its left side stays its left side.
 /// </summary>
 public static class GltfImporter
 {
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+    private static Quaternion Mirror(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
+    private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1, 1, 1);
+    private static Matrix4x4 Mirror(Matrix4x4 m) => MirrorX * m * MirrorX;
+
     public static GameObject Load(World world, string file)
     {
         ModelRoot model;
@@ -66,8 +73,8 @@ public static class GltfImporter
             _paths[node.LogicalIndex] = path;
             if (Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation))
             {
-                go.transform.localPosition = translation;
-                go.transform.localRotation = rotation;
+                go.transform.localPosition = Mirror(translation);
+                go.transform.localRotation = Mirror(rotation);
                 go.transform.localScale = scale;
             }
             foreach (var child in node.VisualChildren)
@@ -127,10 +134,10 @@ public static class GltfImporter
                 int baseVertex = positions.Count;
                 var pos = prim.GetVertexAccessor("POSITION").AsVector3Array();
                 int n = pos.Count;
-                positions.AddRange(pos);
+                positions.AddRange(pos.Select(Mirror));
                 var nrm = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
                 if (nrm == null) anyNormals = false;
-                normals.AddRange(nrm ?? (IEnumerable<Vector3>)new Vector3[n]);
+                normals.AddRange(nrm?.Select(Mirror) ?? new Vector3[n]);
                 var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
                 anyUv |= uv != null;
                 uvs.AddRange(uv ?? (IEnumerable<Vector2>)new Vector2[n]);
@@ -148,6 +155,7 @@ public static class GltfImporter
 
                 int start = indices.Count;
                 var idx = prim.GetIndexAccessor() != null ? prim.GetIndices() : Enumerable.Range(0, n).Select(i => (uint)i).ToList();
+                // Mirrored, glTF's counter-clockwise front faces come out clockwise, as front faces are here.
                 foreach (var i in idx) indices.Add(baseVertex + (int)i);
                 subMeshes.Add(new SubMesh(start, indices.Count - start));
                 materials.Add(ConvertMaterial(prim.Material));
@@ -158,8 +166,8 @@ public static class GltfImporter
                     var dp = target != null && target.TryGetValue("POSITION", out var a) ? a.AsVector3Array() : null;
                     var dn = target != null && target.TryGetValue("NORMAL", out var b) ? b.AsVector3Array() : null;
                     anyMorphNormals |= dn != null;
-                    morphPos[t].AddRange(dp ?? (IEnumerable<Vector3>)new Vector3[n]);
-                    morphNrm[t].AddRange(dn ?? (IEnumerable<Vector3>)new Vector3[n]);
+                    morphPos[t].AddRange(dp?.Select(Mirror) ?? new Vector3[n]);
+                    morphNrm[t].AddRange(dn?.Select(Mirror) ?? new Vector3[n]);
                 }
             }
 
@@ -178,7 +186,7 @@ public static class GltfImporter
             {
                 mesh.boneWeights = weights.ToArray();
                 var bind = new Matrix4x4[skin.JointsCount];
-                for (int i = 0; i < bind.Length; i++) bind[i] = skin.GetJoint(i).InverseBindMatrix;
+                for (int i = 0; i < bind.Length; i++) bind[i] = Mirror(skin.GetJoint(i).InverseBindMatrix);
                 mesh.bindposes = bind;
             }
             var names = TargetNames(source, targetCount);
@@ -296,7 +304,8 @@ public static class GltfImporter
         private static AnimationCurve Vector3Curve(string path, CurveProperty property, IAnimationSampler<Vector3> sampler)
         {
             var (t, v, step) = Keys(sampler);
-            return new AnimationCurve(path, property, t, v.Select(x => new Vector4(x, 0)).ToArray(), step);
+            var values = v.Select(x => new Vector4(property == CurveProperty.Position ? Mirror(x) : x, 0)).ToArray();
+            return new AnimationCurve(path, property, t, values, step);
         }
 
         private static AnimationCurve RotationCurve(string path, IAnimationSampler<Quaternion> sampler)
@@ -305,7 +314,7 @@ public static class GltfImporter
             var values = new Vector4[v.Length];
             for (int i = 0; i < v.Length; i++)
             {
-                var q = Quaternion.Normalize(v[i]);
+                var q = Mirror(Quaternion.Normalize(v[i]));
                 if (i > 0 && Vector4.Dot(values[i - 1], new Vector4(q.X, q.Y, q.Z, q.W)) < 0) q = -q;
                 values[i] = new Vector4(q.X, q.Y, q.Z, q.W);
             }

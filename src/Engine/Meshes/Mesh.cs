@@ -7,12 +7,12 @@ public readonly record struct SubMesh(int indexStart, int indexCount);
 
 /// <summary>
 /// Geometry shared by renderers: vertices, normals, UVs, RGBA colours, triangle indices split into sub-meshes, bone
-/// weights and bind poses for skinning, and named blendshapes.
+/// weights and bind poses for skinning, and named blendshapes. Space is left-handed (+X right, +Y up, +Z forward) and
+/// front faces wind clockwise seen from outside.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
     private readonly List<BlendShape> _blendShapes = new();
-    private ushort[]? _indices16;
 
     public Vector3[] vertices { get; set; } = [];
     public Vector3[] normals { get; set; } = [];
@@ -20,8 +20,7 @@ public sealed class Mesh : EngineObject
     public Vector2[] uv { get; set; } = [];
     /// <summary>Vertex colours as RGBA bytes (four per vertex), or empty.</summary>
     public byte[] colors32 { get; set; } = [];
-    public int[] triangles { get => _triangles; set { _triangles = value; _indices16 = null; } }
-    private int[] _triangles = [];
+    public int[] triangles { get; set; } = [];
     public SubMesh[] subMeshes { get; set; } = [];
     public BoneWeight[] boneWeights { get; set; } = [];
     /// <summary>Per bone: from mesh space to the bone's space at bind time (glTF inverse bind matrices).</summary>
@@ -43,24 +42,14 @@ public sealed class Mesh : EngineObject
     /// <summary>Adds a shape; one that moves vertices this mesh does not have is kept by name but never applied.</summary>
     public void AddBlendShape(BlendShape shape) => _blendShapes.Add(shape);
 
-    /// <summary>The indices as 16-bit values for backends that need them; null when a vertex index does not fit.</summary>
-    public ushort[]? GetIndices16()
-    {
-        if (_indices16 != null) return _indices16;
-        if (vertices.Length > ushort.MaxValue + 1) return null;
-        _indices16 = new ushort[_triangles.Length];
-        for (int i = 0; i < _triangles.Length; i++) _indices16[i] = (ushort)_triangles[i];
-        return _indices16;
-    }
-
     /// <summary>Smooth normals from the triangles, for sources that come without them.</summary>
     public void RecalculateNormals()
     {
         var n = new Vector3[vertices.Length];
-        for (int t = 0; t + 2 < _triangles.Length; t += 3)
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
-            int a = _triangles[t], b = _triangles[t + 1], c = _triangles[t + 2];
-            var f = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            var f = Vector3.Cross(vertices[c] - vertices[a], vertices[b] - vertices[a]);
             n[a] += f; n[b] += f; n[c] += f;
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;

@@ -34,5 +34,8 @@ void main()
     float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.08;
 
     vec3 colour = base.rgb * (ambient + lightColor * wrapped) + lightColor * (highlight + rim);
+    // A soft shoulder above 0.8 keeps shading on light clothes instead of clipping them to white.
+    vec3 over = max(colour - 0.8, 0.0);
+    colour = min(colour, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
     finalColor = vec4(colour, base.a);
 }

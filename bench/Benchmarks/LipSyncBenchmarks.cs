@@ -82,6 +82,16 @@ public class LipSyncBenchmarks
         return _spectrum[10];
     }
 
+    [Benchmark]
+    public float FeaturesOnly()
+    {
+        Analyser.ExtractFeatures(_spectrum, _bank, _cosine, _lifter, _history, _low, _high, Level, _features);
+        return _features[0];
+    }
+
+    [Benchmark]
+    public int ClassificationOnly() => Analyser.Classify(_features, VoiceType.Female, Level, _matches, _state);
+
     [Benchmark(Baseline = true)]
     public Complex[] FftSharpRealFft() => FftSharp.FFT.ForwardReal(_blockDouble);
 

@@ -27,6 +27,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        FitToMonitor(settings);
         world.Time.targetFrameRate = settings.TargetFps;
         world.Display.Width = Raylib_cs.Raylib.GetScreenWidth();
         world.Display.Height = Raylib_cs.Raylib.GetScreenHeight();
@@ -34,6 +35,17 @@ public sealed class RaylibWindow : IDisposable
         if (world.GetSystem<GuiSystem>() is null) world.AddSystem(new GuiSystem());
         var renderer = world.AddSystem(new FrameRenderer());
         return new RaylibWindow(world, renderer);
+    }
+
+    /// <summary>A phone-shaped window is taller than many desktop screens: shrink it, keeping its shape, until it fits
+    /// with room for a title bar and a panel.</summary>
+    private static void FitToMonitor(WindowSettings settings)
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int available = Raylib_cs.Raylib.GetMonitorHeight(monitor) - 80;
+        if (available <= 0 || settings.Height <= available) return;
+        float scale = (float)available / settings.Height;
+        Raylib_cs.Raylib.SetWindowSize((int)(settings.Width * scale), available);
     }
 
     public bool ShouldClose => Raylib_cs.Raylib.WindowShouldClose();

@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace LipSync;
 
 /// <summary>
@@ -60,6 +64,16 @@ static class FeatureExtractor
         return lift;
     }
 
+    static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        int n = a.Length, i = 0;
+        var sum = Vector<float>.Zero;
+        for (; i <= n - Vector<float>.Count; i += Vector<float>.Count) sum += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
+        float total = Vector.Sum(sum);
+        for (; i < n; i++) total += a[i] * b[i];
+        return total;
+    }
+
     public static int FeatureLength(Accuracy a) => 2 * (AccuracySettings.Coefficients(a) + 1);
 
     public static void Extract(ReadOnlySpan<float> spectrum, float[,] filterBank, float[,] cosineTable, float[] lifter, float[,] history,
@@ -71,15 +85,15 @@ static class FeatureExtractor
         int hi = Math.Min(Math.Min(highBin, spectrum.Length - 1), filterBank.GetLength(1) - 1);
         Span<float> logMel = stackalloc float[m];
         Span<float> cep = stackalloc float[c + 1];
+        int width = Math.Max(0, hi - lo + 1);
+        Span<float> power = stackalloc float[width];
 
         float band = 0f;
-        for (int k = lo; k <= hi; k++) band += spectrum[k] * spectrum[k];
+        for (int k = 0; k < width; k++) { float v = spectrum[lo + k]; power[k] = v * v; band += power[k]; }
+        var bank = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, float>(ref MemoryMarshal.GetArrayDataReference(filterBank)), filterBank.Length);
+        int columns = filterBank.GetLength(1);
         for (int f = 0; f < m; f++)
-        {
-            float p = 0f;
-            for (int k = lo; k <= hi; k++) p += filterBank[f, k] * spectrum[k] * spectrum[k];
-            logMel[f] = MathF.Log10(p + PowerFloor);
-        }
+            logMel[f] = MathF.Log10(Dot(bank.Slice(f * columns + lo, width), power) + PowerFloor);
         for (int i = 1; i <= c; i++)
         {
             float s = 0f;

@@ -23,7 +23,7 @@ static class Classifier
         float energy = features.Length > coefficients ? features[coefficients] : float.NaN;
         if (features.Length < t.FeatureLength || IsSilent(energy, t, state))
         {
-            if (state is not null) { state.Held = t.SilenceRegion; state.Fresh = true; }
+            if (state is not null) state.Fresh = true;
             matches[0] = new RegionMatch(t.SilenceRegion, 1f);
             return 1;
         }
@@ -136,8 +136,7 @@ static class Classifier
         }
         for (int v = 0; v < scores.Length; v++) scores[v] = MathF.Max(scores[v] - top, None);
         s.Fresh = false;
-        s.Held = nearestOf[lead];
-        return s.Held;
+        return nearestOf[lead];
     }
 
     static void Nearest(ReadOnlySpan<float> dist, Span<int> best)

@@ -7,9 +7,5 @@ public sealed class VisemeTuning
 {
     [JsonInclude] public float[] weights = [];
 
-    public VisemeTuning() { }
-
-    public VisemeTuning(ShapeTemplate template) => weights = Enumerable.Repeat(1f, ShapeTemplates.SlotCount(template)).ToArray();
-
     public float Weight(int slot) => weights is not null && (uint)slot < (uint)weights.Length ? weights[slot] : 1f;
 }

@@ -80,21 +80,15 @@ public class GeneratedModelTests
     [Fact]
     public void Generator_writes_the_same_bytes_on_every_run()
     {
-        string a = Directory.CreateTempSubdirectory("avatargen").FullName, b = Directory.CreateTempSubdirectory("avatargen").FullName;
-        try
-        {
-            AvatarGen.Generator.Run(a);
-            AvatarGen.Generator.Run(b);
-            var files = Directory.EnumerateFiles(a, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(a, f)).Order().ToList();
-            Assert.Equal(files, Directory.EnumerateFiles(b, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(b, f)).Order());
-            Assert.Contains(Path.Combine("Audio", "knock.wav"), files);
-            Assert.Contains(Path.Combine("Role", "sara_bg.png"), files);
-            foreach (var f in files) Assert.True(File.ReadAllBytes(Path.Combine(a, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(b, f))), f);
-        }
-        finally
-        {
-            Directory.Delete(a, true);
-            Directory.Delete(b, true);
-        }
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        string a = first.Path, b = second.Path;
+        AvatarGen.Generator.Run(a);
+        AvatarGen.Generator.Run(b);
+        var files = Directory.EnumerateFiles(a, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(a, f)).Order().ToList();
+        Assert.Equal(files, Directory.EnumerateFiles(b, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(b, f)).Order());
+        Assert.Contains(Path.Combine("Audio", "knock.wav"), files);
+        Assert.Contains(Path.Combine("Role", "sara_bg.png"), files);
+        foreach (var f in files) Assert.True(File.ReadAllBytes(Path.Combine(a, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(b, f))), f);
     }
 }

@@ -7,9 +7,13 @@ using SharpGLTF.Transforms;
 namespace Avatar.Tests;
 
 /// <summary>Models from elsewhere: a static textured mesh without normals, a morphed mesh without a skin, an animation.</summary>
-public class GltfImportTests
+public sealed class GltfImportTests : IDisposable
 {
-    static string WriteDoll()
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    string WriteDoll()
     {
         var model = ModelRoot.CreateModel();
         var root = model.UseScene("s").CreateNode("Doll");
@@ -58,7 +62,7 @@ public class GltfImportTests
         spin.CreateRotationChannel(box, new SortedDictionary<float, Quaternion> { [0] = Quaternion.Identity, [1] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) }, true);
         spin.CreateMorphChannel(blob, new SortedDictionary<float, SharpGLTF.Transforms.SparseWeight8> { [0] = SparseWeight8.Create((0, 0f)), [1] = SparseWeight8.Create((0, 1f)) }, 1, true);
 
-        string file = Path.Combine(Directory.CreateTempSubdirectory("doll").FullName, "Doll.glb");
+        string file = Path.Combine(_folder.Path, "Doll.glb");
         model.SaveGLB(file);
         return file;
     }
@@ -110,10 +114,8 @@ public class GltfImportTests
     [Fact]
     public void A_file_that_is_not_glTF_gives_one_error_line_and_no_asset()
     {
-        var folder = Directory.CreateTempSubdirectory("broken").FullName;
-        Directory.CreateDirectory(Path.Combine(folder, "Role"));
-        File.WriteAllText(Path.Combine(folder, "Role", "broken.glb"), "not a model");
-        var w = new TestWorld(1, null, folder);
+        _folder.Write("Role/broken.glb", "not a model");
+        var w = new TestWorld(1, null, _folder.Path);
         Assert.Null(w.World.Resources.Load<GameObject>("Role/broken"));
         Assert.StartsWith("Resource Role/broken.glb failed to load: not a readable glTF file", Assert.Single(w.Lines(LogLevel.Error)));
     }

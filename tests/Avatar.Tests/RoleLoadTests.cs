@@ -38,16 +38,18 @@ public class RoleLoadTests
     }
 }
 
-public class RoleTemplateMistakeTests
+public sealed class RoleTemplateMistakeTests : IDisposable
 {
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
     [Fact]
     public void A_misspelt_lip_sync_field_fails_the_role_and_names_it()
     {
-        var folder = Directory.CreateTempSubdirectory("roles").FullName;
-        Directory.CreateDirectory(Path.Combine(folder, "Role"));
         var text = File.ReadAllText(Path.Combine(Assets.Committed, "Role", "sara.json")).Replace("\"jawJoint\"", "\"jawJiont\"");
-        File.WriteAllText(Path.Combine(folder, "Role", "mistake.json"), text);
-        var w = Assets.World(folder);
+        _folder.Write("Role/mistake.json", text);
+        var w = Assets.World(_folder.Path);
         Assert.Null(w.World.Resources.Load<GameObject>("Role/mistake"));
         Assert.EndsWith("mistake.json: MouthSync.jawJiont: unknown field", Assert.Single(w.Lines(LogLevel.Error)));
         Assert.DoesNotContain(w.World.Objects, o => o.GetComponent<MouthSync>() != null);

@@ -4,8 +4,12 @@ using Engine.Tests;
 
 namespace Avatar.Tests;
 
-public class RoleTemplateTests
+public sealed class RoleTemplateTests : IDisposable
 {
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
     const string Good = """
     { "model": "Role/sara",
       "nodes": [
@@ -21,12 +25,10 @@ public class RoleTemplateTests
         { "node": "Ponytail1", "components": [ { "type": "Animator", "fields": { "speed": 2 } } ] } ] }
     """;
 
-    static TestWorld WithTemplate(string json, string name = "probe")
+    TestWorld WithTemplate(string json)
     {
-        var folder = Directory.CreateTempSubdirectory("roles").FullName;
-        Directory.CreateDirectory(Path.Combine(folder, "Role"));
-        File.WriteAllText(Path.Combine(folder, "Role", name + ".json"), json);
-        return Assets.World(folder);
+        _folder.Write("Role/probe.json", json);
+        return Assets.World(_folder.Path);
     }
 
     [Fact]

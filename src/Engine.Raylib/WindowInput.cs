@@ -24,9 +24,6 @@ internal sealed class WindowInput : WorldSystem
         display.Width = Math.Max(1, Raylib_cs.Raylib.GetScreenWidth());
         display.Height = Math.Max(1, Raylib_cs.Raylib.GetScreenHeight());
 
-        int fps = World.Time.targetFrameRate;
-        Raylib_cs.Raylib.SetTargetFPS(fps > 0 ? fps : 0);
-
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         bool held = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         if (_yielded && mouse == _lastMouse && held == _lastHeld) return;

@@ -11,6 +11,7 @@ public static class WindowLoop
 
     public static void Run(World world, RaylibWindow window, ScriptRunner runner, ScriptQueue queue, string? screenshots)
     {
+        var pacer = new FramePacer();
         float nextShot = 1.5f;
         int shot = 0;
         while (!runner.QuitRequested && !window.ShouldClose)
@@ -23,6 +24,7 @@ public static class WindowLoop
             }
             world.Step(world.Time.frameCount == 0 ? 0f : window.FrameTime);
             runner.FrameDone();
+            pacer.Wait(world.Time.targetFrameRate);
         }
     }
 }

@@ -1,9 +1,4 @@
 using App;
-using App.Hosts;
-using App.Running;
-using App.Scene;
-using Engine;
-using Engine.Raylib;
 
 Options options;
 try { options = Options.Parse(args); }

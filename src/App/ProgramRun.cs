@@ -26,7 +26,8 @@ public static class ProgramRun
         });
         world.Log.AddSink(new StandardErrorLogSink());
         world.AddSystem(new GuiSystem());
-        using var fileLog = options.LogFile is null ? null : new FileLogSink(options.LogFile);
+        using var fileLog = OpenLogFile(options.LogFile);
+        if (options.LogFile != null && fileLog is null) return 1;
         if (fileLog != null) world.Log.AddSink(fileLog);
         if (options.Clock is { } clock) world.Time.SetLocalClock(DateTime.Today + clock);
         if (options.Headless) world.Time.targetFrameRate = 60;
@@ -40,7 +41,7 @@ public static class ProgramRun
         if (options.Headless)
         {
             var runner = new ScriptRunner(world, bridge, null);
-            host.Start(queue);
+            if (!StartHost(host, queue, world.Log)) return 1;
             // Frames wait for a client anyway; building the scene after it arrives lets it see the module's first call.
             if (host is TcpHost tcp) tcp.WaitForClient();
             ModuleScene.Wire(world, MainScene.Build(world));
@@ -56,11 +57,36 @@ public static class ProgramRun
         world.Audio.Sink = sink;
         var windowRunner = new ScriptRunner(world, bridge, window.RequestScreenshot, window.YieldPointer);
         ModuleScene.Wire(world, MainScene.Build(world));
-        host.Start(queue);
+        if (!StartHost(host, queue, world.Log)) return 1;
         string? shots = options.ScreenshotFolder ?? (virtualScreen ? Path.GetFullPath(Path.Combine("out", "screens", DateTime.Now.ToString("yyyyMMdd-HHmmss"))) : null);
         if (shots != null) world.Log.Info("screenshots every " + WindowLoop.ScreenshotInterval + " s into " + shots);
         WindowLoop.Run(world, window, windowRunner, queue, shots);
         return 0;
+    }
+
+    private static bool StartHost(IHost host, ScriptQueue queue, Log log)
+    {
+        try
+        {
+            host.Start(queue);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            log.Error("the host protocol cannot listen: " + e.Message);
+            return false;
+        }
+    }
+
+    private static FileLogSink? OpenLogFile(string? path)
+    {
+        if (path is null) return null;
+        try { return new FileLogSink(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("error	log file " + path + " cannot be written: " + e.Message);
+            return null;
+        }
     }
 
     private static IHost CreateHost(Options options, World world, InboundCalls bridge) => options.Host switch

@@ -23,6 +23,20 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_busy_port_or_an_unwritable_log_file_ends_the_run_with_one_error_line()
+    {
+        using var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        busy.Start();
+        int port = ((System.Net.IPEndPoint)busy.LocalEndpoint).Port;
+        foreach (var args in new[] { new[] { "--host", "tcp:" + port }, ["--log", "/proc/no-such-folder/vh.log"] })
+        {
+            var r = ProgramProcess.Run("", ["--headless", .. args]);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Single(r.Stderr.Split('\n'), l => l.StartsWith("error\t"));
+        }
+    }
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var r = ProgramProcess.Run("", "--help");

@@ -24,7 +24,12 @@ public sealed class DemoHost : IHost
         _bridge = bridge;
         _voices = voices;
         string? key = Environment.GetEnvironmentVariable("VH_SPEECH_KEY");
-        if (string.IsNullOrWhiteSpace(key) || key.Contains('_')) key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        if (key != null && key.Contains('_'))
+        {
+            world.Log.Warning("VH_SPEECH_KEY holds a \"_\", which separates the speech settings; a made-up key is used instead");
+            key = null;
+        }
+        if (string.IsNullOrWhiteSpace(key)) key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         _speechSettings = key + "_eastasia_en-US-NancyNeural";
         world.AddSystem(new Pump(this));
     }

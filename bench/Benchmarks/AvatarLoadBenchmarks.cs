@@ -55,7 +55,7 @@ public class AvatarLoadBenchmarks
     public void AnimateFrame()
     {
         _animated.Step(1f / 60f);
-        // Alternate the gesture so blend weights keep changing.
+        // A smile now and then, so the frames measured include morphing with a weight set.
         if (++_frame % 90 == 0) _meshes[1].SetBlendShapeWeight(20, _frame % 180 == 0 ? 0 : 60);
         foreach (var m in _meshes) m.UpdatePose();
     }

@@ -54,4 +54,15 @@ public sealed class RoleTemplateMistakeTests : IDisposable
         Assert.EndsWith("mistake.json: MouthSync.jawJiont: unknown field", Assert.Single(w.Lines(LogLevel.Error)));
         Assert.DoesNotContain(w.World.Objects, o => o.GetComponent<MouthSync>() != null);
     }
+
+    [Fact]
+    public void A_broken_template_does_not_hand_out_its_bare_model_instead()
+    {
+        var text = File.ReadAllText(Path.Combine(Assets.Committed, "Role", "sara.json")).Replace("runtimeAnimatorController", "runtimeAnimatorControler");
+        _folder.Write("Role/sara.json", text);
+        var w = new Engine.Tests.TestWorld(1, null, _folder.Path, Assets.Generated);
+        Assert.Null(w.World.Resources.Load<GameObject>("Role/sara"));
+        Assert.EndsWith("sara.json: Animator.runtimeAnimatorControler: unknown field", Assert.Single(w.Lines(LogLevel.Error)));
+        Assert.NotNull(w.World.Resources.Load<GameObject>("Clothes/Coat/sara/Coat0"));
+    }
 }

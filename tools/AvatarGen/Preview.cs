@@ -36,6 +36,8 @@ static class Preview
                 if (clipName == "")
                 {
                     Render(Path.Combine(outDir, name + "_face.png"), sk, clip, time, new[] { face, hair }, head.Center.Y - 0.01f, 0.3f, 0.3f);
+                    var blink = faces.Build(FaceParams.Shapes.First(s => s.name == "blink").p);
+                    Render(Path.Combine(outDir, name + "_blink.png"), sk, clip, time, new[] { blink, hair }, head.Center.Y - 0.01f, 0.3f, 0.3f);
                     Render(Path.Combine(outDir, name + "_side.png"), sk, clip, time, meshes, 1.3f * style.Height, 0.95f, 0.8f, yaw: 0.75f);
                     var second = bb.Garment(new Avatar(style).Outfit(false));
                     Render(Path.Combine(outDir, name + "_outfit2.png"), sk, clips.First(c => c.Name == "Idle"), 1, new[] { skin, face, second, hair }, 1.3f * style.Height, 0.95f, 0.8f);

@@ -4,7 +4,10 @@ using LipSync;
 
 namespace LipSyncTool;
 
-/// <summary>The analyze command: one row per frame of what the mouth shows (DAZ slots = the analyser's visemes).</summary>
+/// <summary>
+/// The analyze command: one row per frame of what the mouth shows (DAZ slots = the analyser's visemes), from the
+/// replay of the component's arithmetic, or with --engine yes from the component itself in a headless world.
+/// </summary>
 static class FrameTable
 {
     public static void Write(string file, Options options, TextWriter output)
@@ -14,7 +17,9 @@ static class FrameTable
         double fps = options.Get("fps", 60.0);
         string format = options.Get("format", "tsv");
         if (format is not ("tsv" or "json")) throw new ArgumentException($"--format {format}: expected tsv or json");
-        var frames = new MouthSyncReplay(voice, accuracy).Run(AudioLoader.LoadAtMixerRate(file), fps);
+        var frames = options.Get("engine", "no") == "yes"
+            ? EngineAnalysis.Analyze(file, voice, accuracy, fps).Select(e => new MouthFrame(e.Time, 0, false, -1, [], e.Weights[..Analyser.VisemeCount], e.MouthOpenSetpoint, e.Weights[^1]))
+            : new MouthSyncReplay(voice, accuracy).Run(AudioLoader.LoadAtMixerRate(file), fps);
         if (format == "tsv") WriteTsv(frames, output);
         else WriteJson(file, voice, accuracy, fps, frames, output);
     }

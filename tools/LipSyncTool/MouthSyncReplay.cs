@@ -25,8 +25,8 @@ sealed record MouthFrame(double Time, double WindowCentre, bool Silent, int Regi
 
 /// <summary>
 /// Replays the lip-sync component's per-frame arithmetic with its default settings on a whole signal at the mixer's
-/// rate: one analysis a frame, jaw and visemes, every slot and "mouthOpen" assigned, tuning weights 1, weights clamped
-/// to 0..100 as the mesh keeps them.
+/// rate: one analysis a frame, jaw and visemes, every slot and "mouthOpen" assigned, tuning weights 1. It agrees with
+/// the component run in the engine (analyze --engine yes) to a hundredth of a weight.
 /// </summary>
 sealed class MouthSyncReplay(VoiceType voice, Accuracy accuracy, ShapeTemplate template = ShapeTemplate.DAZ)
 {
@@ -57,9 +57,9 @@ sealed class MouthSyncReplay(VoiceType voice, Accuracy accuracy, ShapeTemplate t
             mouthSetpoint /= jawCsf;
 
             for (int k = 0; k < slots; k++)
-                shown[k] = Math.Clamp(shown[k] * (1f - ChangeSpeed * jawCsf) + jawCsf * (ChangeSpeed * setpoint[k]), 0f, 100f);
+                shown[k] = shown[k] * (1f - ChangeSpeed * jawCsf) + jawCsf * (ChangeSpeed * setpoint[k]);
             float a = jawCsf * JawSpeed;
-            mouthOpen = Math.Clamp(mouthSetpoint * a + mouthOpen * (1f - a), 0f, 100f);
+            mouthOpen = mouthSetpoint * a + mouthOpen * (1f - a);
             yield return new MouthFrame(f.Time, f.WindowCentre, state.Silent, region, infl, (float[])shown.Clone(), mouthSetpoint, mouthOpen);
         }
     }

@@ -4,7 +4,7 @@ const string Usage = """
     lipsync corpus [--out out/lipsync-corpus] [--sentences FILE] [--per-voice 50]
     lipsync fit [--corpus out/lipsync-corpus] [--tables src/LipSync/Tables]
     lipsync eval DIR [--voice female|male] [--accuracy low|medium|high|all] [--fps 60]
-    lipsync analyze FILE [--voice female|male] [--accuracy low|medium|high] [--fps 60] [--format tsv|json]
+    lipsync analyze FILE [--voice female|male] [--accuracy low|medium|high] [--fps 60] [--format tsv|json] [--engine yes]
     lipsync plot FILE [--voice female|male] [--accuracy medium] [--fps 60] [--labels FILE.lab] [--out out/visemes.png]
     """;
 

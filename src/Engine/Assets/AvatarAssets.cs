@@ -6,10 +6,11 @@ public static class AvatarAssets
     public static void Register(World world)
     {
         var store = world.Resources;
-        // A template beside a model of the same path wins: templates are registered first.
+        // A role template and its model share a path; the template is registered first so it wins, and the bare model
+        // is not handed out in its place when the template fails.
         store.RegisterLoader(".json", (file, _) => RoleTemplateLoader.Load(world, file));
-        store.RegisterLoader(".glb", (file, _) => GltfImporter.Load(world, file));
-        store.RegisterLoader(".gltf", (file, _) => GltfImporter.Load(world, file));
+        store.RegisterLoader(".glb", (file, path) => store.Locate(path, ".json") != null ? null : GltfImporter.Load(world, file));
+        store.RegisterLoader(".gltf", (file, path) => store.Locate(path, ".json") != null ? null : GltfImporter.Load(world, file));
         store.RegisterLoader(".json", (file, path) => AnimatorController.FromJson(File.ReadAllText(file), Path.GetFileName(path)));
     }
 }

@@ -25,7 +25,7 @@ public static class ProgramRun
             AssetRoots = AssetFolders.Find(),
         });
         world.Log.AddSink(new StandardErrorLogSink());
-        world.AddSystem(new GuiSystem());
+        world.AddSystem(new GuiSystem { ReferenceWidth = 1080 });
         using var fileLog = OpenLogFile(options.LogFile);
         if (options.LogFile != null && fileLog is null) return 1;
         if (fileLog != null) world.Log.AddSink(fileLog);

@@ -28,6 +28,6 @@ public sealed class TemplateProbe : Component
     public AudioClip? knock;
     public string? label;
     public int count;
-    [SerializeField] private float _hidden;
+    [SerializeField] private float _hidden = 0;
     public float Hidden => _hidden;
 }

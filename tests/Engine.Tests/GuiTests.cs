@@ -47,6 +47,21 @@ public class GuiTests
     }
 
     [Fact]
+    public void A_panel_laid_out_for_a_wider_screen_is_drawn_and_hit_to_scale()
+    {
+        var (t, gui, panel) = Setup();
+        gui.ReferenceWidth = t.World.Display.Width * 2;
+        t.Step();
+        var second = gui.Commands.Where(c => c.kind == GuiCommandKind.Box).ElementAt(1).rect;
+        Assert.Equal(new Rect(0, 31, 72, 26), second);
+        Assert.All(gui.Commands.Where(c => c.kind == GuiCommandKind.Text), c => Assert.Equal(20f, c.fontSize));
+
+        t.World.Input.SetPointer(BottomLeft(t, second), true);
+        t.Step();
+        Assert.Equal(["second@" + t.World.Time.frameCount], panel.Pressed);
+    }
+
+    [Fact]
     public void A_button_reports_its_press_in_that_pass_only()
     {
         var (t, gui, panel) = Setup();

@@ -26,13 +26,14 @@ public class LifecycleTests
         t.Step();
         Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate"], r.Calls);
 
-        r.Calls.Clear();
+        var calls = r.Calls;
+        calls.Clear();
         t.World.Destroy(r.gameObject);
         Assert.True(r.gameObject != null);
         t.Step();
         Assert.True(r.gameObject == null);
         Assert.True(r == null);
-        Assert.Equal(["FixedUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy"], r.Calls);
+        Assert.Equal(["FixedUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy"], calls);
     }
 
     [Fact]

@@ -35,7 +35,12 @@ public sealed class ScriptRunner(World world, InboundCalls bridge, Action<string
                 break;
             case ScreenshotDirective s:
                 if (screenshot is null) world.Log.Error("@screenshot is not available without a window: " + s.Path);
-                else screenshot(Path.GetFullPath(s.Path));
+                else
+                {
+                    screenshot(Path.GetFullPath(s.Path));
+                    // The picture is taken while the next frame is drawn; later items wait for it.
+                    WaitFrames += 1;
+                }
                 break;
             case ClockDirective c: world.Time.SetLocalClock(DateTime.Today + c.TimeOfDay); break;
             case QuitDirective: QuitRequested = true; break;

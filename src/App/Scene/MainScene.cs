@@ -117,8 +117,8 @@ public static class MainScene
         light.transform.LookAt(new Vector3(-0.4f, -0.6f, -1f));
         var l = light.AddComponent<Light>();
         l.color = new Color(1f, 0.97f, 0.92f);
-        l.intensity = 1.05f;
-        l.ambient = new Color(0.56f, 0.56f, 0.62f);
+        l.intensity = 0.8f;
+        l.ambient = new Color(0.4f, 0.4f, 0.45f);
         return (main, mini);
     }
 

@@ -19,10 +19,15 @@ public sealed class GuiSystem : WorldSystem
     private readonly List<GuiCommand> _commands = new();
     private readonly List<Group> _groups = new();
     private Vector2 _pointer;
+    private float _scale = 1f;
     private bool _down, _held;
     private int _nextId, _hotControl;
 
     public override SystemPhase Phase => SystemPhase.Render;
+
+    /// <summary>Display width that GUI units are laid out for (e.g. 1080 for a phone); 0 draws one unit per pixel.
+    /// A panel written for a phone screen keeps its proportions in a smaller window.</summary>
+    public float ReferenceWidth { get; set; }
 
     /// <summary>The commands of the last pass, in drawing order.</summary>
     public IReadOnlyList<GuiCommand> Commands => _commands;
@@ -32,7 +37,8 @@ public sealed class GuiSystem : WorldSystem
     public override void Run()
     {
         var input = World.Input;
-        _pointer = new Vector2(input.PointerPosition.X, World.Display.Height - input.PointerPosition.Y);
+        _scale = ReferenceWidth > 0 && World.Display.Width > 0 ? World.Display.Width / ReferenceWidth : 1f;
+        _pointer = new Vector2(input.PointerPosition.X, World.Display.Height - input.PointerPosition.Y) / _scale;
         _down = input.PointerDown;
         _held = input.PointerHeld;
         _commands.Clear();
@@ -100,14 +106,16 @@ public sealed class GuiSystem : WorldSystem
 
     private void Draw(Rect rect, string text, GUIStyle style, Color background)
     {
-        if (background.a > 0) _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, background));
+        if (background.a > 0) _commands.Add(new GuiCommand(GuiCommandKind.Box, Scaled(rect), background));
         int size = style.EffectiveFontSize;
         float innerW = rect.width - style.padding.horizontal, innerH = rect.height - style.padding.vertical;
         float textW = Engine.Text.Measure(text, size);
         float x = rect.x + style.padding.left + (innerW - textW) * style.alignment.Horizontal();
         float y = rect.y + style.padding.top + (innerH - size) * style.alignment.VerticalFromTop();
-        _commands.Add(new GuiCommand(GuiCommandKind.Text, new Rect(x, y, textW, size), style.normal.textColor, text, size));
+        _commands.Add(new GuiCommand(GuiCommandKind.Text, Scaled(new Rect(x, y, textW, size)), style.normal.textColor, text, size * _scale));
     }
+
+    private Rect Scaled(Rect r) => new(r.x * _scale, r.y * _scale, r.width * _scale, r.height * _scale);
 
     private Vector2 NextPosition()
     {

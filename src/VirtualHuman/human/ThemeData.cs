@@ -1,3 +1,6 @@
+// The record and field names are the host's JSON keys, lower case included.
+#pragma warning disable CS8981
+
 namespace GM;
 
 /// <summary>The host's theme message: each role's theme and the folder where the host keeps the pictures.</summary>

@@ -24,7 +24,6 @@ public class TTSBlendshape : Component
     public static Dictionary<int, List<float>> _ttsDataDic = new();
     public static int _dataFrameIndex;
     public static int _blendShapeIndex;
-    private SkinnedMeshRenderer? _meshR;
 
     /// <summary>Replaces the table. Text that is not such a list throws <see cref="JsonMappingException"/> and keeps the old table.</summary>
     public static void TTSApply(string json)

@@ -65,10 +65,10 @@ public class CustomMouthSyncTests
     }
 
     [Fact]
-    public void Queued_records_wait_for_the_gate()
+    public async Task Queued_records_wait_for_the_gate()
     {
         _sync.AddData("""{"FrameIndex":0,"BlendShapes":[[0.5,0.5]]}""");
-        _sync.Speak("ignored").Wait();
+        await _sync.Speak("ignored");
 
         _world.Step(5);
 

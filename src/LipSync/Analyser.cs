@@ -47,8 +47,10 @@ public static class Analyser
         => Classifier.Classify(features, ReferenceTable.For(voice, a), CoefficientCount(a), matches, null);
 
     /// <summary>
-    /// Classification that keeps the shown region until another wins clearly or twice in a row, and takes frames far
-    /// quieter than the recent speech for silence. The first match is the region shown; pass the same state every analysis.
+    /// Classification that keeps the shown viseme until another wins clearly or for long enough, holds a new one for a
+    /// moment, does not switch between visemes that look alike, and takes frames far quieter than the recent speech for
+    /// silence, at the newest sample when the state has heard the latest output (<see cref="ClassifierState.Hear"/>).
+    /// The first match is the region shown; pass the same state every analysis.
     /// </summary>
     public static int Classify(ReadOnlySpan<float> features, VoiceType voice, Accuracy a, Span<RegionMatch> matches, ClassifierState state)
         => Classifier.Classify(features, ReferenceTable.For(voice, a), CoefficientCount(a), matches, state);

@@ -16,6 +16,8 @@ static class Classifier
     const float CepstralMeanRate = 0.02f;
     // Leaving silence needs this much more energy than entering it.
     const float SilenceHysteresisDb = 3f;
+    // Mean absolute level (dB) of the most recent samples below which they are silence whatever the recent peak.
+    const float RecentFloorDb = -70f;
 
     public static int Classify(ReadOnlySpan<float> features, ReferenceTable t, int coefficients, Span<RegionMatch> matches, ClassifierState? state)
     {
@@ -97,7 +99,10 @@ static class Classifier
         }
     }
 
-    /// <summary>Silence: below the table's floor, or (with a state) far below the recent loudest frame, or not a number. Updates the state's peak.</summary>
+    /// <summary>
+    /// Silence: below the table's floor, or (with a state) far below the recent loudest frame, or not a number; or the
+    /// most recent samples the state has heard far below their own recent peak. Updates the state's peaks.
+    /// </summary>
     internal static bool IsSilent(float energy, ReferenceTable t, ClassifierState? state)
     {
         if (!float.IsFinite(energy)) return true; // a broken spectrum shows nothing rather than poisoning the state
@@ -106,12 +111,26 @@ static class Classifier
         else state.PeakDb -= PeakDecayDb;
         float threshold = MathF.Max(t.SilenceDb, state.PeakDb - t.RelativeSilenceDb);
         if (state.Silent) threshold += SilenceHysteresisDb;
-        state.Silent = energy < threshold;
+        bool quiet = energy < threshold;
+        float recent = state.RecentDb;
+        if (float.IsFinite(recent))
+        {
+            // The spectrum block reaches 21 ms back; the most recent samples say at once that the voice has stopped.
+            if (float.IsNaN(state.RecentPeakDb) || recent > state.RecentPeakDb) state.RecentPeakDb = recent;
+            else state.RecentPeakDb -= PeakDecayDb;
+            float below = MathF.Max(RecentFloorDb, state.RecentPeakDb - t.RecentSilenceDb);
+            if (state.Silent) below += SilenceHysteresisDb;
+            quiet |= recent < below;
+            state.RecentDb = float.NaN; // heard once: an analysis without fresh samples decides on the spectrum alone
+        }
+        state.Silent = quiet;
         return state.Silent;
     }
 
     // Online best-path decision over visemes: each analysis adds the evidence -d/2 of each viseme's nearest region,
-    // and a path that changes viseme pays the table's penalty. The shown region is the nearest one of the leading viseme.
+    // and a path that changes viseme pays the table's penalty. The shown viseme follows the leading one, except that
+    // a newly shown viseme holds for the table's minimum unless the lead is clear, and a lead by a look-alike viseme
+    // is not shown at all; the shown region is the nearest one of the shown viseme.
     static int Hold(ClassifierState s, ReferenceTable t, ReadOnlySpan<float> dist)
     {
         const float None = -1e9f;
@@ -135,8 +154,28 @@ static class Classifier
             if (scores[v] > top) { top = scores[v]; lead = v; }
         }
         for (int v = 0; v < scores.Length; v++) scores[v] = MathF.Max(scores[v] - top, None);
+        int held = s.Fresh ? -1 : s.HeldViseme;
         s.Fresh = false;
+        if (held >= 0 && nearestOf[held] >= 0 && (LookAlike[held] == LookAlike[lead] || (s.HeldFor < t.MinHold && scores[held] > -t.HoldBreak)))
+        {
+            s.HeldFor++;
+            return nearestOf[held];
+        }
+        s.HeldViseme = lead;
+        s.HeldFor = 1;
         return nearestOf[lead];
+    }
+
+    // Visemes a viewer does not tell apart on the lips, as animators draw them: the tongue consonants, and the two
+    // spread vowels. A change between them is not shown.
+    static readonly int[] LookAlike = BuildLookAlike();
+
+    static int[] BuildLookAlike()
+    {
+        var look = Enumerable.Range(0, Analyser.VisemeCount).ToArray();
+        look[Visemes.nn] = look[Visemes.kk] = look[Visemes.SS] = look[Visemes.TH] = look[Visemes.CH] = Visemes.DD;
+        look[Visemes.ih] = Visemes.E;
+        return look;
     }
 
     static void Nearest(ReadOnlySpan<float> dist, Span<int> best)

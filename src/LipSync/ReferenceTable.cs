@@ -25,6 +25,12 @@ public sealed class ReferenceTable
     public float SwitchPenalty { get; set; } = 3f;
     /// <summary>Least share of the blend the shown region keeps, so the shape a viewer sees follows the held region.</summary>
     public float HeldShare { get; set; } = 0.7f;
+    /// <summary>Analyses (at 60 a second) during which a newly shown viseme keeps showing unless silence comes or another leads by <see cref="HoldBreak"/>.</summary>
+    public int MinHold { get; set; } = 6;
+    /// <summary>Evidence by which another viseme breaks the minimum hold.</summary>
+    public float HoldBreak { get; set; } = 1f;
+    /// <summary>How far (dB) the level of the most recent samples must fall below its recent peak to count as silence.</summary>
+    public float RecentSilenceDb { get; set; } = 50f;
     public int SilenceRegion { get; set; }
 
     internal int[] MainViseme = [];

@@ -8,22 +8,30 @@ public class HoldTests
     static readonly ReferenceTable Table = ReferenceTable.Parse(Json(C + 1));
     static readonly ReferenceTable CepstralTable = ReferenceTable.Parse(Json(0));
 
-    static string Json(int feature)
+    // The same table as the analyser's: a new viseme holds for 4 analyses unless another leads by 3.
+    static readonly ReferenceTable HoldingTable = ReferenceTable.Parse(Json(C + 1, minHold: 4, holdBreak: 3));
+    // "E" at 0 and "ih", which looks alike, at 3.
+    static readonly ReferenceTable LookAlikeTable = ReferenceTable.Parse(Json(C + 1, first: Visemes.E, second: Visemes.ih));
+
+    static string Json(int feature, int minHold = 1, float holdBreak = 0, int first = Visemes.aa, int second = Visemes.E)
     {
         int d = Analyser.FeatureLength(Accuracy.Low);
         string Row(int hot) => "[" + string.Join(",", Enumerable.Range(0, d).Select(i => i == hot ? "1" : "0")) + "]";
         string Influence(int viseme) => "[" + string.Join(",", Enumerable.Range(0, Analyser.VisemeCount + 1).Select(v => v == viseme || v == Analyser.VisemeCount ? "1" : "0")) + "]";
         return $$"""
             {"featureLength":{{d}},"mean":{{Row(-1)}},"projection":[{{Row(feature)}}],"centroids":[[1000],[0],[3]],
-             "influence":[{{Influence(Visemes.Sil)}},{{Influence(Visemes.aa)}},{{Influence(Visemes.E)}}],
-             "temperature":1,"silenceDb":-60,"relativeSilenceDb":40,"switchPenalty":2,"silenceRegion":0}
+             "influence":[{{Influence(Visemes.Sil)}},{{Influence(first)}},{{Influence(second)}}],
+             "temperature":1,"silenceDb":-60,"relativeSilenceDb":40,"switchPenalty":2,"minHold":{{minHold}},"holdBreak":{{holdBreak}},"silenceRegion":0}
             """;
     }
+
+    // Stands for an analysis of silence in a sequence of feature values.
+    const float Quiet = -70f;
 
     static int Shown(ClassifierState state, float value, float energyDb = -20f, ReferenceTable? table = null)
     {
         var features = new float[Analyser.FeatureLength(Accuracy.Low)];
-        features[table is null ? C + 1 : 0] = value;
+        features[table == CepstralTable ? 0 : C + 1] = value;
         features[C] = energyDb;
         var matches = new RegionMatch[3];
         Classifier.Classify(features, table ?? Table, C, matches, state);
@@ -41,6 +49,36 @@ public class HoldTests
     {
         var state = new ClassifierState();
         Assert.Equal(expected, values.Select(v => Shown(state, v)).ToArray());
+    }
+
+    [Theory]
+    [InlineData(new[] { 6f, 0f, 0f, 0f }, new[] { 2, 2, 1, 1 })]                 // a new shape holds a moment against a near lead
+    [InlineData(new[] { 6f, 0f, Quiet, 0f }, new[] { 2, 2, 0, 1 })]               // silence ends the hold at once
+    [InlineData(new[] { 6f, 6f, 6f, 6f, 0f, 0f }, new[] { 2, 2, 2, 2, 1, 1 })]   // an old one changes as without a hold
+    public void A_newly_shown_viseme_holds_unless_silence_comes_or_another_leads_clearly(float[] values, int[] expected)
+    {
+        var state = new ClassifierState();
+        Assert.Equal(expected, values.Select(v => v == Quiet ? Shown(state, 0f, energyDb: Quiet, table: HoldingTable) : Shown(state, v, table: HoldingTable)).ToArray());
+    }
+
+    [Fact]
+    public void A_look_alike_viseme_is_not_shown_after_another_until_silence()
+    {
+        var state = new ClassifierState();
+        Assert.Equal([1, 1, 1, 0, 2], new[] { 0f, 6f, 6f, Quiet, 6f }.Select(v => v == Quiet ? Shown(state, 0f, energyDb: Quiet, table: LookAlikeTable) : Shown(state, v, table: LookAlikeTable)));
+    }
+
+    [Fact]
+    public void The_most_recent_samples_close_the_mouth_before_the_spectrum_block_is_quiet()
+    {
+        // The block still holds speech at full level, but its newest samples are silent.
+        var state = new ClassifierState();
+        var speech = Enumerable.Repeat(0.1f, 256).ToArray();
+        state.Hear(speech);
+        Assert.Equal(1, Shown(state, 0f, energyDb: -10f));
+        state.Hear(new float[256]);
+        Assert.Equal(0, Shown(state, 0f, energyDb: -10f));
+        Assert.Equal(1, Shown(state, 0f, energyDb: -10f)); // what was heard counts for one analysis only
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using LipSync;
 namespace LipSyncTool;
 
 /// <summary>One analysis: frame time, the centre of the analysed block, the smoothed loudness and the features.</summary>
-readonly record struct FeatureFrame(double Time, double WindowCentre, float Volume, float[] Features);
+readonly record struct FeatureFrame(double Time, double WindowCentre, float Volume, float[] Features, int End);
 
 /// <summary>
 /// The lip-sync component's analysis inputs per frame with default settings: the loudness of the last 256 samples,
@@ -38,7 +38,7 @@ static class FeatureTrack
             Spectrum.Compute(signal.AsSpan(start, end - start), spectrum);
             var features = new float[Analyser.FeatureLength(accuracy)];
             Analyser.ExtractFeatures(spectrum, bank, cosine, lifter, history, lowBin, highBin, accuracy, features);
-            yield return new FeatureFrame(n / fps, (end - block / 2.0) / Analyser.SampleRate, volume, features);
+            yield return new FeatureFrame(n / fps, (end - block / 2.0) / Analyser.SampleRate, volume, features, end);
         }
     }
 }

@@ -152,7 +152,7 @@ public class NativeSDKManager : Component
 
     private float? ParseWeight(string call, string message)
     {
-        if (float.TryParse(message, NumberStyles.Float, CultureInfo.InvariantCulture, out float value)) return value;
+        if (HostNumber.TryParse(message, out float value)) return value;
         Log.Warning(call + " rejected, not a number: " + message);
         return null;
     }

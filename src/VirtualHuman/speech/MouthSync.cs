@@ -144,6 +144,7 @@ public class MouthSync : Component
 
         voiceAudioSource!.GetSpectrumData(_spectrum, 0, FftWindow.Hamming);
         Analyser.ExtractFeatures(_spectrum, extractor!, transformer!, modifier!, cmem!, f_low, f_high, accuracy, _features);
+        _classifierState.Hear(_trace);
         int count = Analyser.Classify(_features, voiceType, accuracy, _matches, _classifierState);
 
         Array.Clear(_influence);

@@ -71,13 +71,16 @@ public class BridgeTests
     }
 
     [Theory]
-    [InlineData("SetSmileValue")]
-    [InlineData("SetEyeBrowValue")]
-    public void A_weight_that_is_no_number_is_rejected_after_its_log_line(string method)
+    [InlineData("SetSmileValue", "eighty")]
+    [InlineData("SetEyeBrowValue", "eighty")]
+    [InlineData("SetSmileValue", "NaN")]
+    [InlineData("SetEyeBrowValue", "Infinity")]
+    [InlineData("SetSmileValue", "-Infinity")]
+    public void A_weight_that_is_no_number_is_rejected_after_its_log_line(string method, string argument)
     {
         var w = Fresh();
         int tweens = w.World.Tweens.ActiveCount;
-        w.Call(method, "eighty");
+        w.Call(method, argument);
         Assert.Equal(2, w.LogSink.Lines.Count);
         Assert.Contains("rejected", w.LogSink.Lines[1].text);
         Assert.Equal(tweens, w.World.Tweens.ActiveCount);

@@ -200,14 +200,23 @@ public class SpeechTests
         Assert.Null(TTSAzureNormal.Instance.OnSpeakStart);
     }
 
-    [Fact]
-    public void SetSpeechSpeed_sets_the_lip_sync_speed_and_ignores_what_is_no_number()
+    /// <summary>NaN or an infinity in the smoothing factor would stick in the loudness for good, even after a later
+    /// valid speed.</summary>
+    [Theory]
+    [InlineData("0,9")]
+    [InlineData("fast")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    public void SetSpeechSpeed_sets_the_lip_sync_speed_and_ignores_what_is_no_number(string bad)
     {
         var w = Ready();
         var mouth = w.World.FindObjectOfType<MouthSync>()!;
         w.Call("SetSpeechSpeed", "0.75");
         Assert.Equal(0.75f, mouth.lipsBlendshapeChangeSpeed);
-        w.Call("SetSpeechSpeed", "0,9");
+        w.LogSink.Clear();
+        w.Call("SetSpeechSpeed", bad);
         Assert.Equal(0.75f, mouth.lipsBlendshapeChangeSpeed);
+        Assert.Equal(["Speech speed rejected, not a number: " + bad], w.Warnings);
     }
 }

@@ -60,6 +60,21 @@ public class DebugPanelTests
     }
 
     [Fact]
+    public void A_configured_key_holding_the_settings_separator_is_not_sent_and_no_part_of_it_is_logged()
+    {
+        var w = Loaded();
+        w.Manager.debugSpeechKey = "fedcba9876543210_fedcba987654321";
+        w.Manager.SetGMModePermit();
+        w.Manager.ShowGM();
+        w.LogSink.Clear();
+        w.PressGuiButton("微软音色测试-Nancy");
+
+        Assert.Single(w.Warnings, l => l.StartsWith(AppManager.DEBUG_SPEECH_KEY_VARIABLE + " holds a \"_\""));
+        Assert.DoesNotContain(w.AllLines, l => l.StartsWith("Receive SetAzureInfo") || l.StartsWith("Receive HumanSpeakTalk"));
+        Assert.DoesNotContain(w.AllLines, l => l.Contains("fedcba987654321"));
+    }
+
+    [Fact]
     public void The_role_buttons_switch_roles_where_the_development_list_is_in_force()
     {
         var w = Loaded(testRoles: true);

@@ -7,7 +7,7 @@ public class DebugPanelTests
 {
     private static ModuleWorld Loaded(bool testRoles = false)
     {
-        var w = new ModuleWorld(useTestRoles: testRoles, beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
+        var w = ModuleWorld.WithRoles(testRoles);
         w.StepUntilLoaded();
         w.Host.Clear();
         return w;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Audio;
 using GM;
-using AppManager = GM.GM;
 
 namespace VirtualHuman.Tests.Core;
 
@@ -12,11 +11,8 @@ public class SpeechTests
     /// <summary>Role 0 loaded, big mode on, speech settings given; the host log starts empty.</summary>
     private static ModuleWorld Ready(bool azureInfo = true)
     {
-        var w = new ModuleWorld(beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
-        w.StepUntilLoaded();
-        w.Call("SetShowType", "0");
+        var w = ModuleWorld.InBigMode();
         if (azureInfo) w.Call("SetAzureInfo", TestKeys.AzureInfo);
-        w.Step();
         w.Host.Clear();
         return w;
     }
@@ -127,7 +123,7 @@ public class SpeechTests
     [Fact]
     public void Speech_that_arrives_before_an_avatar_is_bound_waits_and_does_not_stick()
     {
-        var w = new ModuleWorld(beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
+        var w = ModuleWorld.WithRoles();
         w.Call("SetAzureInfo", TestKeys.AzureInfo);
         SpeakAudio(w, "too early", 0.5f);
 

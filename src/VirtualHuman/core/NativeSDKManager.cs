@@ -81,7 +81,11 @@ public class NativeSDKManager : Component
     public void HumanSpeakTalkByAudio(string message)
     {
         var pieces = (message ?? "").Split('|');
-        if (pieces.Length < 2) return;
+        if (pieces.Length < 2)
+        {
+            Log.Warning("HumanSpeakTalkByAudio rejected, no \"|\" between text and path: " + message);
+            return;
+        }
         string text = pieces[0], path = pieces[1];
         Log.Info("Receive HumanSpeakTalkAudio Message " + text + " " + path);
         LoadSpeechAudio(text, path).Forget(Log);
@@ -108,6 +112,7 @@ public class NativeSDKManager : Component
     public void SetFrameRate(string message)
     {
         if (int.TryParse(message, NumberStyles.Integer, CultureInfo.InvariantCulture, out int rate)) Time.targetFrameRate = rate;
+        else Log.Warning("SetFrameRate rejected, not an integer: " + message);
     }
 
     public void SetCloth(string message)

@@ -65,9 +65,21 @@ public class BridgeTests
     {
         var w = Fresh();
         w.Call("SetFrameRate", "30");
-        w.Call("SetFrameRate", "fast");
         Assert.Equal(30, w.World.Time.targetFrameRate);
         Assert.Empty(w.AllLines);
+    }
+
+    [Theory]
+    [InlineData("fast")]
+    [InlineData("29.97")]
+    [InlineData("")]
+    public void A_frame_rate_that_is_no_integer_changes_nothing_and_says_so_once(string rate)
+    {
+        var w = Fresh();
+        w.Call("SetFrameRate", "30");
+        w.Call("SetFrameRate", rate);
+        Assert.Equal(30, w.World.Time.targetFrameRate);
+        Assert.Equal(["SetFrameRate rejected, not an integer: " + rate], w.AllLines);
     }
 
     [Theory]
@@ -87,12 +99,13 @@ public class BridgeTests
     }
 
     [Fact]
-    public void An_audio_message_without_a_bar_is_dropped_without_a_line()
+    public void An_audio_message_without_a_bar_is_dropped_with_one_warning_and_no_receive_line()
     {
         var w = Fresh();
         w.Call("HumanSpeakTalkByAudio", "no path here");
         w.Step(3);
-        Assert.Empty(w.AllLines);
+        Assert.Equal(["HumanSpeakTalkByAudio rejected, no \"|\" between text and path: no path here"], w.AllLines);
+        Assert.Empty(w.Manager.aiSpeekAudioList);
     }
 
     [Theory]

@@ -74,6 +74,23 @@ public class DebugPanelTests
         Assert.DoesNotContain(w.AllLines, l => l.Contains("fedcba987654321"));
     }
 
+    [Theory]
+    [InlineData("衣服切换 <-")]
+    [InlineData("衣服切换 ->")]
+    public void A_coat_button_without_a_loaded_avatar_only_says_so(string title)
+    {
+        var w = new ModuleWorld();
+        w.StepSeconds(1);
+        w.Manager.SetGMModePermit();
+        w.Manager.ShowGM();
+        w.LogSink.Clear();
+        w.PressGuiButton(title);
+
+        Assert.Equal(["No avatar loaded to change coats on"], w.Warnings);
+        Assert.Empty(w.Errors);
+        Assert.True(w.Manager.showGM);
+    }
+
     [Fact]
     public void The_role_buttons_switch_roles_where_the_development_list_is_in_force()
     {

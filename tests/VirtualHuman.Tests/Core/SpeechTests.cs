@@ -49,6 +49,42 @@ public class SpeechTests
     }
 
     [Fact]
+    public void An_item_that_completes_with_a_text_queued_leaves_speech_on_until_one_completes_with_both_queues_empty()
+    {
+        var w = Ready();
+        SpeakAudio(w, "one", 0.5f);
+        w.Call("HumanSpeakTalk", "queued text");
+        Assert.Equal(["queued text"], w.Manager.aiSpeakTextList);
+
+        w.StepSeconds(0.6f);
+        Assert.True(Animator(w).GetBool("Speaking"));
+        Assert.Empty(w.Manager.aiSpeakTextList);
+        Assert.Equal("queued text", w.Talk.talkText!.text);
+
+        SpeakAudio(w, "two", 0.5f);
+        w.StepSeconds(0.6f);
+        Assert.False(Animator(w).GetBool("Speaking"));
+        Assert.Equal([("SpeakStart", "one"), ("SpeakDone", "one"), ("SpeakStart", "two"), ("SpeakDone", "two")], SpeechCalls(w));
+    }
+
+    [Fact]
+    public void In_stream_mode_audio_items_still_play_on_the_normal_service_unreported()
+    {
+        var w = Ready(azureInfo: false);
+        w.Manager.ttsType = TTSType.Stream;
+        w.Call("SetAzureInfo", TestKeys.AzureInfo);
+        SpeakAudio(w, "one", 0.5f);
+        w.Step();
+
+        var voice = w.World.FindObjectOfType<VirtualHumanController>()!.GetComponent<AudioSource>()!;
+        Assert.True(voice.isPlaying);
+        Assert.Equal("one", voice.clip!.name);
+        w.StepSeconds(0.6f);
+        Assert.Empty(SpeechCalls(w));
+        Assert.False(w.Manager.aiSpeaking);
+    }
+
+    [Fact]
     public void StopSpeak_while_idle_does_nothing()
     {
         var w = Ready();

@@ -56,6 +56,23 @@ public class LoadingScreenTests
         Assert.False(w.Loading.needHide);
     }
 
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("0")]
+    [InlineData("1")]
+    public void The_role_selection_is_shown_after_a_switch_in_every_display_mode(string mode)
+    {
+        var w = Started();
+        w.Call("SetShowType", mode);
+        w.Select.Hide();
+        SwitchTo(w, 2);
+        w.StepUntilLoaded();
+        w.Step();
+
+        Assert.Equal(["Lily"], w.Host.Messages("ChangeHumanID"));
+        Assert.True(w.Select.gameObject.activeSelf);
+    }
+
     [Fact]
     public void Requests_overlapping_in_the_blur_log_each_name_and_load_the_latest_once()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Net;
 
@@ -75,12 +76,25 @@ public partial class VirtualHumanController
         }
     }
 
-    /// <summary>A theme picture still on screen stays there; one no longer shown is freed with its texture.</summary>
+    /// <summary>Theme pictures that an unloaded avatar left on a background image, until the next avatar covers them.</summary>
+    private static readonly ConditionalWeakTable<Image, Sprite> LeftOnScreen = new();
+
+    /// <summary>A theme picture still on screen stays there until the next avatar replaces it; one no longer shown is freed with its texture.</summary>
     private void ReleaseThemeSprite()
     {
-        if (_themeSprite == null || (ui_bg && ui_bg!.sprite == _themeSprite)) return;
-        ReleaseSprite(_themeSprite);
+        if (_themeSprite == null) return;
+        if (ui_bg && ui_bg!.sprite == _themeSprite) LeftOnScreen.AddOrUpdate(ui_bg, _themeSprite);
+        else ReleaseSprite(_themeSprite);
         _themeSprite = null;
+    }
+
+    private void ShowDefaultBackground()
+    {
+        var image = ui_bg!;
+        image.sprite = _defaultBG;
+        if (!LeftOnScreen.TryGetValue(image, out var left)) return;
+        LeftOnScreen.Remove(image);
+        if (left != _defaultBG && !left.IsDestroyed) ReleaseSprite(left);
     }
 
     private void ReleaseSprite(Sprite sprite)

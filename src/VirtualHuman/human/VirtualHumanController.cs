@@ -62,7 +62,7 @@ public partial class VirtualHumanController : Component
         _setSmileWeight = SetSmileWeight;
 
         ui_bg = World.Find("BG")?.GetComponent<Image>();
-        if (ui_bg) ui_bg!.sprite = _defaultBG;
+        if (ui_bg) ShowDefaultBackground();
         else Log.Warning("No background image \"BG\" in the scene; backgrounds are not shown");
     }
 

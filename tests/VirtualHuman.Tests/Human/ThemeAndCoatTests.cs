@@ -129,6 +129,32 @@ public sealed class ThemeAndCoatTests : IDisposable
     }
 
     [Fact]
+    public void A_theme_picture_stays_on_screen_after_unload_and_is_released_once_the_next_avatar_covers_it()
+    {
+        _avatar.ThemeUpdate(SetTheme(Bg("0", "23:59:59", StorePicture("http://x/a.png"))));
+        LetLoadsFinish();
+        var shown = _background.sprite!;
+
+        _avatar.Unload();
+        _scene.Step();
+        Assert.Same(shown, _background.sprite);
+        Assert.False(shown.IsDestroyed);
+
+        var next = _scene.Create("Lily");
+        next.SetActive(false);
+        var nextDefault = new Sprite(new Texture2D(2, 2)) { name = "next default" };
+        typeof(VirtualHumanController).GetField("_defaultBG", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(next.AddComponent<VirtualHumanController>(), nextDefault);
+        next.SetActive(true);
+        _scene.Step();
+
+        Assert.Same(nextDefault, _background.sprite);
+        Assert.True(shown.IsDestroyed);
+        Assert.True(shown.texture.IsDestroyed);
+        Assert.False(_defaultPicture.IsDestroyed);
+    }
+
+    [Fact]
     public void Overlapping_windows_alternate_at_each_check()
     {
         var a = StorePicture("http://x/a.png");

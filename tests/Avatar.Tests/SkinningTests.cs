@@ -94,4 +94,17 @@ public class SkinningTests
         smr.UpdatePose();
         Near(new(3, 2, 0), smr.PosedVertices[2]);
     }
+
+    [Fact]
+    public void A_blendshape_added_after_the_first_pose_is_applied_at_the_next()
+    {
+        var (_, smr, _) = Stick();
+        smr.UpdatePose();
+
+        smr.sharedMesh!.AddBlendShape(new BlendShape("reach", [2], [new Vector3(0, 1, 0)], null));
+        smr.SetBlendShapeWeight(1, 100);
+
+        Assert.True(smr.UpdatePose());
+        Near(new(0, 3, 0), smr.PosedVertices[2]);
+    }
 }

@@ -73,6 +73,20 @@ public sealed class ModuleWorld : TestWorld
         gm.SetActive(true);
     }
 
+    /// <summary>A world with a template registered for every role of the list in force.</summary>
+    public static ModuleWorld WithRoles(bool useTestRoles = false) =>
+        new(useTestRoles, beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
+
+    /// <summary>Role 0 loaded and the big mode on: the talk panel is active and bound.</summary>
+    public static ModuleWorld InBigMode()
+    {
+        var w = WithRoles();
+        w.StepUntilLoaded();
+        w.Call("SetShowType", "0");
+        w.Step();
+        return w;
+    }
+
     /// <summary>Resource roots of the repository: the committed assets and the generated avatars.</summary>
     public static string[] RepositoryAssets =>
         [Path.Combine(RepoRoot, "assets"), Path.Combine(RepoRoot, "assets", "generated")];

@@ -60,7 +60,8 @@ public sealed class SkinnedMeshRenderer : Component
         if (mesh is null || !mesh) return false;
         int n = mesh.vertexCount;
         EnsureWeights();
-        if (_posedMesh != mesh || _posedVertices.Length != n)
+        // A blendshape added to the mesh after it was posed changes the weight count too.
+        if (_posedMesh != mesh || _posedVertices.Length != n || _lastWeights.Length != _weights.Length)
         {
             _posedMesh = mesh;
             _posedVertices = new Vector3[n]; _posedNormals = new Vector3[n];

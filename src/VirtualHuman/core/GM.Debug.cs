@@ -74,6 +74,12 @@ public partial class GM
 
     private void TestVoice(string voice)
     {
+        // A "_" would split the key itself and log its tail in the clear as the region.
+        if (debugSpeechKey.Contains('_'))
+        {
+            Log.Warning(DEBUG_SPEECH_KEY_VARIABLE + " holds a \"_\", which separates the speech settings; the voice test is not run");
+            return;
+        }
         if (debugSpeechKey.Length == 0) Log.Warning(DEBUG_SPEECH_KEY_VARIABLE + " is not set; the voice test sends an empty key");
         Bridge.SetAzureInfo(debugSpeechKey + "_eastasia_" + voice);
         Bridge.HumanSpeakTalk(DEBUG_SAMPLE_SENTENCE);

@@ -134,7 +134,7 @@ public partial class GM
 
     public void SetSpeechSpeed(string value)
     {
-        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float speed))
+        if (!HostNumber.TryParse(value, out float speed))
         {
             Log.Warning("Speech speed rejected, not a number: " + value);
             return;

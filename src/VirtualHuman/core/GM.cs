@@ -73,7 +73,8 @@ public partial class GM : Component
     {
         OpenLogViewer();
         var now = Time.LocalNow;
-        long sinceEpoch = (long)(now - new DateTime(1970, 1, 1, 0, 0, 0, now.Kind)).TotalMilliseconds;
+        // Whole ticks divided down: a double of today's ticks is too coarse to truncate to the millisecond.
+        long sinceEpoch = (now - new DateTime(1970, 1, 1, 0, 0, 0, now.Kind)).Ticks / TimeSpan.TicksPerMillisecond;
         Log.Warning("Game awake : " + sinceEpoch.ToString(CultureInfo.InvariantCulture));
         _instance = this;
         CallMessage("SupportedHumanIDs", SupportedHumanIDArray);

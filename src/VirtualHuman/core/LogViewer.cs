@@ -15,7 +15,7 @@ public sealed class LogViewer
     private readonly RingLogSink _lines = new(CAPACITY);
     private GUIStyle? _info, _warning, _error, _close;
 
-    public bool Visible;
+    public bool Visible { get; set; }
 
     public LogViewer(Log log)
     {

@@ -81,7 +81,11 @@ public class NativeSDKManager : Component
     public void HumanSpeakTalkByAudio(string message)
     {
         var pieces = (message ?? "").Split('|');
-        if (pieces.Length < 2) return;
+        if (pieces.Length < 2)
+        {
+            Log.Warning("HumanSpeakTalkByAudio rejected, no \"|\" between text and path: " + message);
+            return;
+        }
         string text = pieces[0], path = pieces[1];
         Log.Info("Receive HumanSpeakTalkAudio Message " + text + " " + path);
         LoadSpeechAudio(text, path).Forget(Log);
@@ -108,6 +112,7 @@ public class NativeSDKManager : Component
     public void SetFrameRate(string message)
     {
         if (int.TryParse(message, NumberStyles.Integer, CultureInfo.InvariantCulture, out int rate)) Time.targetFrameRate = rate;
+        else Log.Warning("SetFrameRate rejected, not an integer: " + message);
     }
 
     public void SetCloth(string message)
@@ -152,7 +157,7 @@ public class NativeSDKManager : Component
 
     private float? ParseWeight(string call, string message)
     {
-        if (float.TryParse(message, NumberStyles.Float, CultureInfo.InvariantCulture, out float value)) return value;
+        if (HostNumber.TryParse(message, out float value)) return value;
         Log.Warning(call + " rejected, not a number: " + message);
         return null;
     }

@@ -47,11 +47,18 @@ public class CustomMouthSync : Component
         m_Region = parts[1];
     }
 
-    /// <summary>Queues one record; text the JSON mapper cannot read throws <see cref="JsonMappingException"/> and queues nothing.</summary>
+    /// <summary>Queues one record; text the JSON mapper cannot read is reported in one warning and queues nothing.</summary>
     public void AddData(string? jsonData)
     {
         if (string.IsNullOrEmpty(jsonData)) return;
-        speechDatas.Enqueue(JsonMapper.FromJson<SpeechData>(jsonData));
+        SpeechData record;
+        try { record = JsonMapper.FromJson<SpeechData>(jsonData); }
+        catch (JsonMappingException e)
+        {
+            Log.Warning("CustomMouthSync: frame record not read: " + e.Message);
+            return;
+        }
+        speechDatas.Enqueue(record);
     }
 
     public Task Speak(string spkMsg)
@@ -66,10 +73,13 @@ public class CustomMouthSync : Component
         string key = Environment.GetEnvironmentVariable(SPEECH_KEY_VARIABLE) ?? "";
         InitKey(key + "_" + SPEECH_REGION + "_" + SPEECH_VOICE);
         audioSource = GetComponent<AudioSource>();
+        if (!Human) Log.Warning("CustomMouthSync: no face mesh on " + gameObject.name + "; frame records wait until one is set");
     }
 
     protected override void Update()
     {
+        // Without a face nothing can be shown: queued records wait for one to be set.
+        if (!Human) return;
         if (curSpeechData != null) ShowNextFrame(curSpeechData);
         else if (speechDatas.Count > 0 && speechComplete) TakeRecord(speechDatas.Dequeue());
 

@@ -71,6 +71,8 @@ public class MouthSync : Component
     public float MouthOpenSetpoint => bs_mouthOpen_setpoint;
     /// <summary>Local rotation the jaw joint moves toward.</summary>
     public Quaternion JawTarget => trans_mouthOpen_setpoint;
+    /// <summary>Jaw scaling factor of the region the last analysis matched best; 1 until visemes are analysed.</summary>
+    public float JawScalingFactor => jaw_CSF;
     public float BlendshapeVolumeScaling => bs_volume_scaling;
     public float JawVolumeScaling => jaw_volume_scaling;
     /// <summary>Viseme weights the slots move toward (0..100 scale), one per slot of the template.</summary>

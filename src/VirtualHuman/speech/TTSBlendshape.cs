@@ -25,10 +25,16 @@ public class TTSBlendshape : Component
     public static int _dataFrameIndex;
     public static int _blendShapeIndex;
 
-    /// <summary>Replaces the table. Text that is not such a list throws <see cref="JsonMappingException"/> and keeps the old table.</summary>
+    /// <summary>Replaces the table. Text that is not such a list is reported in one warning and keeps the old table.</summary>
     public static void TTSApply(string json)
     {
-        var list = JsonMapper.FromJsonList<TTSBlendshapeData>(json);
+        List<TTSBlendshapeData> list;
+        try { list = JsonMapper.FromJsonList<TTSBlendshapeData>(json); }
+        catch (JsonMappingException e)
+        {
+            World.Current.Log.Warning("TTSBlendshape: frame list not read: " + e.Message);
+            return;
+        }
         _blendShapeIndex = 0;
         _dataFrameIndex = 0;
         _ttsDataDic.Clear();

@@ -8,7 +8,7 @@ namespace GM;
 /// </summary>
 public class FrostedGlassImage : Image
 {
-    public const string BlurShader = "UI/Blur/UIBlur";
+    public const string BLUR_SHADER = "UI/Blur/UIBlur";
 
     private Material? _materialInstance;
     public float BlurSize = 3f;
@@ -31,7 +31,7 @@ public class FrostedGlassImage : Image
     private void Init()
     {
         sprite = OnePixelWhiteSprite();
-        _materialInstance ??= new Material(BlurShader) { name = BlurShader };
+        _materialInstance ??= new Material(BLUR_SHADER) { name = BLUR_SHADER };
         material = _materialInstance;
     }
 

@@ -65,31 +65,47 @@ public class BridgeTests
     {
         var w = Fresh();
         w.Call("SetFrameRate", "30");
-        w.Call("SetFrameRate", "fast");
         Assert.Equal(30, w.World.Time.targetFrameRate);
         Assert.Empty(w.AllLines);
     }
 
     [Theory]
-    [InlineData("SetSmileValue")]
-    [InlineData("SetEyeBrowValue")]
-    public void A_weight_that_is_no_number_is_rejected_after_its_log_line(string method)
+    [InlineData("fast")]
+    [InlineData("29.97")]
+    [InlineData("")]
+    public void A_frame_rate_that_is_no_integer_changes_nothing_and_says_so_once(string rate)
+    {
+        var w = Fresh();
+        w.Call("SetFrameRate", "30");
+        w.Call("SetFrameRate", rate);
+        Assert.Equal(30, w.World.Time.targetFrameRate);
+        Assert.Equal(["SetFrameRate rejected, not an integer: " + rate], w.AllLines);
+    }
+
+    [Theory]
+    [InlineData("SetSmileValue", "eighty")]
+    [InlineData("SetEyeBrowValue", "eighty")]
+    [InlineData("SetSmileValue", "NaN")]
+    [InlineData("SetEyeBrowValue", "Infinity")]
+    [InlineData("SetSmileValue", "-Infinity")]
+    public void A_weight_that_is_no_number_is_rejected_after_its_log_line(string method, string argument)
     {
         var w = Fresh();
         int tweens = w.World.Tweens.ActiveCount;
-        w.Call(method, "eighty");
+        w.Call(method, argument);
         Assert.Equal(2, w.LogSink.Lines.Count);
         Assert.Contains("rejected", w.LogSink.Lines[1].text);
         Assert.Equal(tweens, w.World.Tweens.ActiveCount);
     }
 
     [Fact]
-    public void An_audio_message_without_a_bar_is_dropped_without_a_line()
+    public void An_audio_message_without_a_bar_is_dropped_with_one_warning_and_no_receive_line()
     {
         var w = Fresh();
         w.Call("HumanSpeakTalkByAudio", "no path here");
         w.Step(3);
-        Assert.Empty(w.AllLines);
+        Assert.Equal(["HumanSpeakTalkByAudio rejected, no \"|\" between text and path: no path here"], w.AllLines);
+        Assert.Empty(w.Manager.aiSpeekAudioList);
     }
 
     [Theory]

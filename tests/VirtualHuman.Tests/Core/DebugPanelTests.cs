@@ -7,7 +7,7 @@ public class DebugPanelTests
 {
     private static ModuleWorld Loaded(bool testRoles = false)
     {
-        var w = new ModuleWorld(useTestRoles: testRoles, beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
+        var w = ModuleWorld.WithRoles(testRoles);
         w.StepUntilLoaded();
         w.Host.Clear();
         return w;
@@ -57,6 +57,38 @@ public class DebugPanelTests
         Assert.Equal("en-US-SaraNeural", GM.TTSAzureNormal.Instance.m_SpeechSynthesisVoiceName);
         Assert.Contains("Receive HumanSpeakTalk Message " + AppManager.DEBUG_SAMPLE_SENTENCE, w.Infos);
         Assert.DoesNotContain(w.AllLines, l => l.Contains("fedcba9876543210fedcba9876543210"));
+    }
+
+    [Fact]
+    public void A_configured_key_holding_the_settings_separator_is_not_sent_and_no_part_of_it_is_logged()
+    {
+        var w = Loaded();
+        w.Manager.debugSpeechKey = "fedcba9876543210_fedcba987654321";
+        w.Manager.SetGMModePermit();
+        w.Manager.ShowGM();
+        w.LogSink.Clear();
+        w.PressGuiButton("微软音色测试-Nancy");
+
+        Assert.Single(w.Warnings, l => l.StartsWith(AppManager.DEBUG_SPEECH_KEY_VARIABLE + " holds a \"_\""));
+        Assert.DoesNotContain(w.AllLines, l => l.StartsWith("Receive SetAzureInfo") || l.StartsWith("Receive HumanSpeakTalk"));
+        Assert.DoesNotContain(w.AllLines, l => l.Contains("fedcba987654321"));
+    }
+
+    [Theory]
+    [InlineData("衣服切换 <-")]
+    [InlineData("衣服切换 ->")]
+    public void A_coat_button_without_a_loaded_avatar_only_says_so(string title)
+    {
+        var w = new ModuleWorld();
+        w.StepSeconds(1);
+        w.Manager.SetGMModePermit();
+        w.Manager.ShowGM();
+        w.LogSink.Clear();
+        w.PressGuiButton(title);
+
+        Assert.Equal(["No avatar loaded to change coats on"], w.Warnings);
+        Assert.Empty(w.Errors);
+        Assert.True(w.Manager.showGM);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Engine;
 using GM;
-using AppManager = GM.GM;
 
 namespace VirtualHuman.Tests.Core;
 
@@ -8,10 +7,7 @@ public class DispatchTests
 {
     private static ModuleWorld Loaded()
     {
-        var w = new ModuleWorld(beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
-        w.StepUntilLoaded();
-        w.Call("SetShowType", "0");
-        w.Step();
+        var w = ModuleWorld.InBigMode();
         w.LogSink.Clear();
         w.Host.Clear();
         return w;

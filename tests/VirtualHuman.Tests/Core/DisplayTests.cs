@@ -8,7 +8,7 @@ public class DisplayTests
 {
     private static ModuleWorld Loaded()
     {
-        var w = new ModuleWorld(beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
+        var w = ModuleWorld.WithRoles();
         w.StepUntilLoaded();
         w.Step();
         w.Host.Clear();

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Audio;
 using GM;
-using AppManager = GM.GM;
 
 namespace VirtualHuman.Tests.Core;
 
@@ -12,11 +11,8 @@ public class SpeechTests
     /// <summary>Role 0 loaded, big mode on, speech settings given; the host log starts empty.</summary>
     private static ModuleWorld Ready(bool azureInfo = true)
     {
-        var w = new ModuleWorld(beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
-        w.StepUntilLoaded();
-        w.Call("SetShowType", "0");
+        var w = ModuleWorld.InBigMode();
         if (azureInfo) w.Call("SetAzureInfo", TestKeys.AzureInfo);
-        w.Step();
         w.Host.Clear();
         return w;
     }
@@ -50,6 +46,42 @@ public class SpeechTests
         Assert.False(Animator(w).GetBool("Speaking"));
         Assert.False(w.Manager.aiSpeaking);
         Assert.False(w.Talk.talkText.transform.parent!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void An_item_that_completes_with_a_text_queued_leaves_speech_on_until_one_completes_with_both_queues_empty()
+    {
+        var w = Ready();
+        SpeakAudio(w, "one", 0.5f);
+        w.Call("HumanSpeakTalk", "queued text");
+        Assert.Equal(["queued text"], w.Manager.aiSpeakTextList);
+
+        w.StepSeconds(0.6f);
+        Assert.True(Animator(w).GetBool("Speaking"));
+        Assert.Empty(w.Manager.aiSpeakTextList);
+        Assert.Equal("queued text", w.Talk.talkText!.text);
+
+        SpeakAudio(w, "two", 0.5f);
+        w.StepSeconds(0.6f);
+        Assert.False(Animator(w).GetBool("Speaking"));
+        Assert.Equal([("SpeakStart", "one"), ("SpeakDone", "one"), ("SpeakStart", "two"), ("SpeakDone", "two")], SpeechCalls(w));
+    }
+
+    [Fact]
+    public void In_stream_mode_audio_items_still_play_on_the_normal_service_unreported()
+    {
+        var w = Ready(azureInfo: false);
+        w.Manager.ttsType = TTSType.Stream;
+        w.Call("SetAzureInfo", TestKeys.AzureInfo);
+        SpeakAudio(w, "one", 0.5f);
+        w.Step();
+
+        var voice = w.World.FindObjectOfType<VirtualHumanController>()!.GetComponent<AudioSource>()!;
+        Assert.True(voice.isPlaying);
+        Assert.Equal("one", voice.clip!.name);
+        w.StepSeconds(0.6f);
+        Assert.Empty(SpeechCalls(w));
+        Assert.False(w.Manager.aiSpeaking);
     }
 
     [Fact]
@@ -127,7 +159,7 @@ public class SpeechTests
     [Fact]
     public void Speech_that_arrives_before_an_avatar_is_bound_waits_and_does_not_stick()
     {
-        var w = new ModuleWorld(beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
+        var w = ModuleWorld.WithRoles();
         w.Call("SetAzureInfo", TestKeys.AzureInfo);
         SpeakAudio(w, "too early", 0.5f);
 
@@ -200,14 +232,23 @@ public class SpeechTests
         Assert.Null(TTSAzureNormal.Instance.OnSpeakStart);
     }
 
-    [Fact]
-    public void SetSpeechSpeed_sets_the_lip_sync_speed_and_ignores_what_is_no_number()
+    /// <summary>NaN or an infinity in the smoothing factor would stick in the loudness for good, even after a later
+    /// valid speed.</summary>
+    [Theory]
+    [InlineData("0,9")]
+    [InlineData("fast")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    public void SetSpeechSpeed_sets_the_lip_sync_speed_and_ignores_what_is_no_number(string bad)
     {
         var w = Ready();
         var mouth = w.World.FindObjectOfType<MouthSync>()!;
         w.Call("SetSpeechSpeed", "0.75");
         Assert.Equal(0.75f, mouth.lipsBlendshapeChangeSpeed);
-        w.Call("SetSpeechSpeed", "0,9");
+        w.LogSink.Clear();
+        w.Call("SetSpeechSpeed", bad);
         Assert.Equal(0.75f, mouth.lipsBlendshapeChangeSpeed);
+        Assert.Equal(["Speech speed rejected, not a number: " + bad], w.Warnings);
     }
 }

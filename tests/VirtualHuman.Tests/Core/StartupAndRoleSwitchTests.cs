@@ -32,6 +32,19 @@ public class StartupAndRoleSwitchTests
     }
 
     [Fact]
+    public void Game_awake_gives_the_local_clock_in_whole_milliseconds_since_1970()
+    {
+        var t = new Engine.Tests.TestWorld();
+        NativeSDKManager.Host = new RecordingHost();
+        var local = new DateTime(2026, 12, 24, 9, 15, 0, 250);
+        t.World.Time.SetLocalClock(local.AddTicks(9999));
+        t.Add<AppManager>("GM");
+
+        long expected = (long)(local - new DateTime(1970, 1, 1)).TotalMilliseconds;
+        Assert.Equal(["Game awake : " + expected], t.Lines(LogLevel.Warning).Where(l => l.StartsWith("Game awake")));
+    }
+
+    [Fact]
     public void The_development_list_is_announced_in_its_order()
     {
         var w = new ModuleWorld(useTestRoles: true);

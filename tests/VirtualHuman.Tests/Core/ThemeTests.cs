@@ -98,7 +98,7 @@ public class ThemeTests
     [InlineData("""{"theme":{"sara":{"backgrounds":[null],"clothes":[null]}},"directory":"/d"}""")]
     public void Broken_theme_data_neither_stops_the_role_load_nor_the_schedule(string json)
     {
-        var w = new ModuleWorld(beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
+        var w = ModuleWorld.WithRoles();
         w.Call("SetHumanThemeData", json);
         w.StepUntilLoaded();
         Assert.Equal(["sara"], w.Host.Messages("ChangeHumanID"));

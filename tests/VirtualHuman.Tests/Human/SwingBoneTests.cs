@@ -93,6 +93,32 @@ public class SwingBoneTests
         Assert.True(Angle(r.Bones[0].localRotation, r.Rest[0]) > 0.1f);
     }
 
+    [Theory]
+    [InlineData(100f, 100f, 1f)]
+    [InlineData(30f, 100f, 0.5f)]
+    [InlineData(100f, 30f, 0.5f)]
+    [InlineData(30f, 30f, 0f)]
+    public void A_turn_of_the_parent_is_damped_by_angelDrag_and_swung_back_by_drag_per_frame(float drag, float angelDrag, float share)
+    {
+        // At 60 frames a second a setting of 30 is a fraction of one half per frame, 100 or more is the whole way.
+        var world = new TestWorld();
+        var pivot = world.Create("Pivot").transform;
+        var bone = world.Create("Bone", pivot).transform;
+        bone.localPosition = new Vector3(1, 0, 0);
+        bone.localRotation = AboutZ(30f);
+        var swing = bone.gameObject.AddComponent<SwingBone>();
+        swing.drag = drag;
+        swing.angelDrag = angelDrag;
+        world.Step();
+
+        pivot.rotation = AboutZ(20f);
+        world.Step();
+
+        Assert.InRange(Angle(bone.rotation, AboutZ(30f + 20f * share)), 0f, 0.1f);
+    }
+
+    private static Quaternion AboutZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+
     [Fact]
     public void A_still_chain_keeps_its_pose_and_a_moved_one_settles_back()
     {

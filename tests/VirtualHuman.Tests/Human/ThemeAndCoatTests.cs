@@ -197,6 +197,21 @@ public sealed class ThemeAndCoatTests : IDisposable
         Assert.Equal(lines, _scene.LogSink.Lines.Count);
     }
 
+    [Theory]
+    [InlineData("Coat3", "Coat3", false)]
+    [InlineData("Coat2", "Coat2", true)]
+    public void A_browsed_coat_gives_way_at_the_next_theme_check_only_to_a_different_entry(string themed, string worn, bool kept)
+    {
+        _avatar.ChangeCoatTest(true);
+        var browsed = _avatar.CoatInstance;
+
+        _avatar.ThemeUpdate(SetTheme("", Coat(themed, "0", "23:59:59")));
+
+        Assert.Equal(worn, _avatar.ClothID);
+        Assert.Equal(worn, _avatar.CoatInstance!.name);
+        Assert.Equal(kept, ReferenceEquals(browsed, _avatar.CoatInstance));
+    }
+
     [Fact]
     public void Without_a_coat_0_every_theme_update_warns_about_it()
     {

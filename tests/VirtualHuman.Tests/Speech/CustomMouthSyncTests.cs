@@ -115,14 +115,44 @@ public class CustomMouthSyncTests
         Assert.Empty(_sync.speechDatas);
     }
 
+    [Theory]
+    [InlineData("{\"FrameIndex\":")]
+    [InlineData("null")]
+    [InlineData("""{"FrameIndex":0,"BlendShapes":[[0.1,"x"]]}""")]
+    public void Unreadable_data_is_reported_once_and_queues_nothing(string bad)
+    {
+        _sync.AddData(bad);
+
+        Assert.StartsWith("CustomMouthSync: frame record not read: ", Assert.Single(_world.Lines(LogLevel.Warning)));
+        Assert.Empty(_sync.speechDatas);
+    }
+
     [Fact]
-    public void Empty_data_is_ignored_and_unreadable_data_throws_without_queueing()
+    public void Empty_data_is_ignored()
     {
         _sync.AddData("");
         _sync.AddData(null);
-        Assert.Throws<JsonMappingException>(() => _sync.AddData("{\"FrameIndex\":"));
 
         Assert.Empty(_sync.speechDatas);
+        Assert.Empty(_world.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Without_a_face_records_wait_quietly_and_play_once_one_is_set()
+    {
+        _sync.Human = null;
+        _sync.AddData("""{"FrameIndex":0,"BlendShapes":[[0.25,0.75],[0.5,0.5]]}""");
+        _sync.speechComplete = true;
+
+        _world.Step(5);
+
+        Assert.Single(_world.Lines(LogLevel.Warning), l => l.Contains("no face mesh"));
+        Assert.Empty(_world.Lines(LogLevel.Error));
+        Assert.Single(_sync.speechDatas);
+
+        _sync.Human = _face;
+        _world.Step(2);
+        AssertWeights(25f, 75f);
     }
 
     [Fact]

@@ -36,11 +36,14 @@ public class FrameTableTests
     }
 
     [Fact]
-    public void Unreadable_text_keeps_the_loaded_table()
+    public void Unreadable_text_is_reported_once_and_keeps_the_loaded_table()
     {
+        var world = new TestWorld();
         TTSBlendshape.TTSApply("""[{"FrameIndex":0,"BlendShapes":[[0.1],[0.2]]}]""");
 
-        Assert.Throws<Engine.JsonMappingException>(() => TTSBlendshape.TTSApply("not json"));
+        TTSBlendshape.TTSApply("not json");
+
+        Assert.StartsWith("TTSBlendshape: frame list not read: ", Assert.Single(world.Lines(Engine.LogLevel.Warning)));
 
         Assert.Equal(2, TTSBlendshape._dataFrameIndex);
         Assert.Equal(2, TTSBlendshape._ttsDataDic.Count);

@@ -135,6 +135,56 @@ public class MouthSyncTests
     }
 
     [Theory]
+    [InlineData(0.2f, 10f, 0f, 0f)]
+    [InlineData(0.5f, 10f, 0f, 0f)]
+    [InlineData(0.3f, 0f, 20f, 5f)]
+    public void The_jaw_target_opens_from_rest_by_three_times_the_amount_in_the_open_direction(float amount, float x, float y, float z)
+    {
+        var jaw = _world.Create("jaw", _avatar.transform).transform;
+        var rest = new Vector3(10f, 20f, 0f);
+        jaw.localEulerAngles = rest;
+        var mouth = Mouth(TrackingMode.JawOnly, mouthOpen: false, visemes: false);
+        mouth.jawJoint = jaw;
+        mouth.jawMovementAmount = amount;
+        mouth.jawOpenDirection = new Vector3(x, y, z);
+        mouth.jawJointOffset = new Vector3(0f, 0f, 4f);
+        _world.Step();
+        Speak();
+        _world.Step(6);
+
+        float opening = 3f * amount * mouth.CurrentVolume / mouth.JawVolumeScaling;
+        var expected = EulerAngles.ToQuaternion(rest + mouth.jawJointOffset + mouth.jawOpenDirection * opening);
+        Assert.True(Angle(mouth.JawTarget, EulerAngles.ToQuaternion(rest + mouth.jawJointOffset)) > 1f);
+        Assert.True(Angle(mouth.JawTarget, expected) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0f, 2.5f / 60f)]
+    [InlineData(0.5f, 15.5697f / 60f)]
+    [InlineData(1f, 1f)]
+    public void The_jaw_follows_its_target_by_a_factor_growing_with_the_speed_and_clamped_to_one(float speed, float fraction)
+    {
+        var jaw = _world.Create("jaw", _avatar.transform).transform;
+        var mouth = Mouth(TrackingMode.JawOnly, mouthOpen: false, visemes: false);
+        mouth.jawJoint = jaw;
+        mouth.jawMovementSpeed = speed;
+        mouth.jawMovementAmount = 1f;
+        _world.Step();
+        Speak();
+        _world.Step(4);
+        _voice.Stop();
+
+        // The follow runs on after the voice stops, toward the last target.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            var before = jaw.localRotation;
+            _world.Step();
+            Assert.True(Angle(jaw.localRotation, Quaternion.Lerp(before, mouth.JawTarget, fraction)) < 0.01f);
+        }
+        Assert.True(Angle(jaw.localRotation, Quaternion.Identity) > 1f);
+    }
+
+    [Theory]
     [InlineData(0.01f, false)]
     [InlineData(0.0101f, true)]
     public void A_tuning_weight_below_one_hundredth_in_double_precision_disables_its_slot(float tuning, bool written)
@@ -168,6 +218,29 @@ public class MouthSyncTests
         }
         Assert.True(_face.GetBlendShapeWeight(MOUTH_OPEN) > 0);
         Assert.All(SpeechFixtures.Weights(_face).Take(Analyser.VisemeCount), w => Assert.Equal(0f, w));
+    }
+
+    [Fact]
+    public void With_visemes_mouthOpen_is_scaled_by_the_previous_and_the_new_region_and_follows_by_its_factor()
+    {
+        var mouth = Mouth();
+        _world.Step();
+        Speak();
+
+        var factors = new List<float>();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            float previous = mouth.JawScalingFactor;
+            float before = _face.GetBlendShapeWeight(MOUTH_OPEN);
+            _world.Step();
+            float scaling = mouth.JawScalingFactor;
+            factors.Add(scaling);
+            float loudness = mouth.CurrentVolume * 10f / mouth.JawVolumeScaling;
+            Assert.Equal(loudness / previous / scaling, mouth.MouthOpenSetpoint, 3);
+            float a = scaling * mouth.jawMovementSpeed;
+            Assert.Equal(mouth.MouthOpenSetpoint * a + before * (1f - a), _face.GetBlendShapeWeight(MOUTH_OPEN), 3);
+        }
+        Assert.Contains(factors, f => f != 1f);
     }
 
     [Fact]

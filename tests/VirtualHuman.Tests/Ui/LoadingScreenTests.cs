@@ -1,6 +1,5 @@
 using Engine;
 using GM;
-using AppManager = GM.GM;
 
 namespace VirtualHuman.Tests.Ui;
 
@@ -8,7 +7,7 @@ public class LoadingScreenTests
 {
     private static ModuleWorld Started()
     {
-        var w = new ModuleWorld(beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
+        var w = ModuleWorld.WithRoles();
         w.StepUntilLoaded();
         w.StepSeconds(1f);
         w.Host.Clear();
@@ -25,7 +24,7 @@ public class LoadingScreenTests
     [Fact]
     public void The_first_switch_has_no_last_name_and_loads()
     {
-        var w = new ModuleWorld(beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
+        var w = ModuleWorld.WithRoles();
         w.StepUntilLoaded();
 
         Assert.Contains("ChangeRoleByName sara lastname", w.Infos);
@@ -55,6 +54,23 @@ public class LoadingScreenTests
         w.StepSeconds(0.7f);
         Assert.Equal(0f, Blur(w));
         Assert.False(w.Loading.needHide);
+    }
+
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("0")]
+    [InlineData("1")]
+    public void The_role_selection_is_shown_after_a_switch_in_every_display_mode(string mode)
+    {
+        var w = Started();
+        w.Call("SetShowType", mode);
+        w.Select.Hide();
+        SwitchTo(w, 2);
+        w.StepUntilLoaded();
+        w.Step();
+
+        Assert.Equal(["Lily"], w.Host.Messages("ChangeHumanID"));
+        Assert.True(w.Select.gameObject.activeSelf);
     }
 
     [Fact]
@@ -124,7 +140,7 @@ public class LoadingScreenTests
         w.Step();
 
         var item = UISystem.Of(w.World).BuildDrawList().Items.ToArray().Single(i => i.graphic == glass);
-        Assert.Equal(FrostedGlassImage.BlurShader, item.material.shader);
+        Assert.Equal(FrostedGlassImage.BLUR_SHADER, item.material.shader);
         Assert.Equal((4.5f, 0.3f, 0.2f), (item.material.GetFloat("_BlurSize"), item.material.GetFloat("_Vibrancy"), item.material.GetFloat("_Hui")));
         Assert.Same(FrostedGlassImage.EmptySprite, glass.sprite);
         Assert.False(glass.raycastTarget);

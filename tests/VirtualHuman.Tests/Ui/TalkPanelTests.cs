@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using GM;
-using AppManager = GM.GM;
 
 namespace VirtualHuman.Tests.Ui;
 
@@ -12,10 +11,7 @@ public class TalkPanelTests
     /// <summary>Role loaded, big mode on: the talk panel is active and bound; the host log starts empty.</summary>
     private static ModuleWorld Ready()
     {
-        var w = new ModuleWorld(beforeAwake: m => RoleTemplates.Register(m, AppManager.SupportHumanArray));
-        w.StepUntilLoaded();
-        w.Call("SetShowType", "0");
-        w.Step();
+        var w = ModuleWorld.InBigMode();
         w.Host.Clear();
         w.LogSink.Clear();
         return w;

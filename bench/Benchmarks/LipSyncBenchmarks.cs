@@ -8,8 +8,8 @@ using NWaves.Windows;
 namespace Benchmarks;
 
 /// <summary>
-/// One lip-sync analysis of a 1024-sample block at 48 kHz (medium accuracy): Hamming-windowed spectrum, mel-cepstral
-/// features with deltas, and classification with a held state. Baselines on the same block: FftSharp's real FFT alone,
+/// One lip-sync analysis of a block of 2N samples at 48 kHz (medium accuracy): Hamming-windowed spectrum, mel-cepstral
+/// features with deltas, and classification with a held state that has heard the newest 256 samples. Baselines on the same block: FftSharp's real FFT alone,
 /// and NWaves' MFCC extractor (24 filters, 80-6000 Hz, 13 coefficients) on the same frame.
 /// </summary>
 [MemoryDiagnoser]
@@ -72,6 +72,7 @@ public class LipSyncBenchmarks
     {
         Spectrum.Compute(_block, _spectrum);
         Analyser.ExtractFeatures(_spectrum, _bank, _cosine, _lifter, _history, _low, _high, Level, _features);
+        _state.Hear(_block.AsSpan(_block.Length - 256));
         return Analyser.Classify(_features, VoiceType.Female, Level, _matches, _state);
     }
 

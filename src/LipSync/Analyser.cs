@@ -10,8 +10,8 @@ public static class Analyser
 {
     /// <summary>V: sil, PP, FF, TH, DD, kk, CH, SS, nn, RR, aa, E, ih, oh, ou (see <see cref="Visemes"/>).</summary>
     public const int VisemeCount = 15;
-    /// <summary>N: spectrum bins asked of the audio source, from a block of 2N samples (21.3 ms at 48 kHz).</summary>
-    public const int SpectrumLength = 512;
+    /// <summary>N: spectrum bins asked of the audio source, from a block of 2N samples (10.7 ms at 48 kHz).</summary>
+    public const int SpectrumLength = 256;
     /// <summary>The engine mixer's output rate; clips of any rate are resampled to it before they are heard or analysed.</summary>
     public const int SampleRate = 48000;
 

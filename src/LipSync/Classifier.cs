@@ -115,7 +115,7 @@ static class Classifier
         float recent = state.RecentDb;
         if (float.IsFinite(recent))
         {
-            // The spectrum block reaches 21 ms back; the most recent samples say at once that the voice has stopped.
+            // The spectrum block reaches 11 ms back; the most recent samples say at once that the voice has stopped.
             if (float.IsNaN(state.RecentPeakDb) || recent > state.RecentPeakDb) state.RecentPeakDb = recent;
             else state.RecentPeakDb -= PeakDecayDb;
             float below = MathF.Max(RecentFloorDb, state.RecentPeakDb - t.RecentSilenceDb);

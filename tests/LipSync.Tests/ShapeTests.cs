@@ -36,11 +36,16 @@ public class ShapeTests
             if (hz <= Analyser.LowBandLimit(a) || hz >= Analyser.HighBandLimit(a)) Assert.Equal(0f, sum);
             else Assert.True(sum > 0f, $"{hz} Hz is heard by no filter");
         }
-        for (int f = 0; f < bank.GetLength(0); f++)
+        // A filter at least one bin wide on each side peaks at 0.5 or more; narrower low ones still hear a bin.
+        float lowMel = FeatureExtractor.Mel(Analyser.LowBandLimit(a)), highMel = FeatureExtractor.Mel(Analyser.HighBandLimit(a));
+        int filters = bank.GetLength(0);
+        for (int f = 0; f < filters; f++)
         {
             float peak = 0f;
             for (int k = 0; k < bank.GetLength(1); k++) peak = MathF.Max(peak, bank[f, k]);
-            Assert.InRange(peak, 0.5f, 1f);
+            float left = FeatureExtractor.Hz(lowMel + (highMel - lowMel) * f / (filters + 1));
+            float centre = FeatureExtractor.Hz(lowMel + (highMel - lowMel) * (f + 1) / (filters + 1));
+            Assert.InRange(peak, centre - left >= fres ? 0.5f : 0.1f, 1f);
         }
     }
 

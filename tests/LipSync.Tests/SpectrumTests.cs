@@ -28,7 +28,7 @@ public class SpectrumTests
     [Theory]
     [InlineData(20)]
     [InlineData(100)]
-    [InlineData(333)]
+    [InlineData(N - 23)]
     public void A_full_scale_sine_reads_about_054_at_its_bin(int bin)
     {
         var block = Enumerable.Range(0, 2 * N).Select(n => MathF.Sin(MathF.PI * bin * n / N)).ToArray();

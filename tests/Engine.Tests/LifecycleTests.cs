@@ -189,3 +189,25 @@ public class SceneTests
         Assert.Equal(1, other.transform.GetSiblingIndex());
     }
 }
+
+public class FixedStepTimeTests
+{
+    private sealed class Sampler : Component
+    {
+        public readonly List<(float time, float delta)> Fixed = new();
+        protected override void FixedUpdate() => Fixed.Add((Time.time, Time.deltaTime));
+    }
+
+    [Fact]
+    public void Inside_a_fixed_step_time_and_delta_are_the_steps_own()
+    {
+        var t = new TestWorld { Delta = 0.05f };
+        var s = t.Add<Sampler>();
+        t.Step(2);
+        Assert.Equal(5, s.Fixed.Count);
+        Assert.All(s.Fixed, f => Assert.Equal(0.02f, f.delta));
+        Assert.Equal([0.02f, 0.04f, 0.06f, 0.08f, 0.1f], s.Fixed.Select(f => MathF.Round(f.time, 4)));
+        Assert.Equal(0.05f, t.World.Time.deltaTime);
+        Assert.Equal(0.1f, t.World.Time.time, 4);
+    }
+}

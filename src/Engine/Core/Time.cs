@@ -7,10 +7,15 @@ public sealed class Time
     private DateTime? _clockBase;
     private double _clockBaseUnscaled;
 
-    public float time => (float)_time;
-    public double timeAsDouble => _time;
+    private float _deltaTime;
+    private bool _inFixedStep;
+
+    /// <summary>Scaled time since start; inside a fixed step, the time of that step.</summary>
+    public float time => (float)timeAsDouble;
+    public double timeAsDouble => _inFixedStep ? _fixedTime : _time;
     public float unscaledTime => (float)_unscaledTime;
-    public float deltaTime { get; private set; }
+    /// <summary>Scaled length of this frame; inside a fixed step, the fixed step's length.</summary>
+    public float deltaTime => _inFixedStep ? fixedDeltaTime : _deltaTime;
     public float unscaledDeltaTime { get; private set; }
     public float fixedDeltaTime { get; set; } = 0.02f;
     public float fixedTime => (float)_fixedTime;
@@ -42,24 +47,34 @@ public sealed class Time
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, maximumDeltaTime);
         frameCount++;
         unscaledDeltaTime = unscaledDelta;
-        deltaTime = unscaledDelta * timeScale;
+        _deltaTime = unscaledDelta * timeScale;
         _unscaledTime += unscaledDelta;
-        _time += deltaTime;
+        _time += _deltaTime;
     }
 
-    /// <summary>Number of fixed steps due this frame (the accumulator lives in fixed time).</summary>
+    /// <summary>Number of fixed steps due this frame. A backlog beyond the per-frame bound is dropped.</summary>
     internal int FixedStepsDue()
     {
         int steps = 0;
-        while (_fixedTime + fixedDeltaTime <= _time + 1e-9)
+        double at = _fixedTime;
+        while (at + fixedDeltaTime <= _time + 1e-9)
         {
-            _fixedTime += fixedDeltaTime;
+            at += fixedDeltaTime;
             if (++steps == maximumFixedStepsPerFrame)
             {
-                if (_fixedTime + fixedDeltaTime <= _time) _fixedTime = _time;
+                if (at + fixedDeltaTime <= _time) _fixedTime = _time - steps * (double)fixedDeltaTime;
                 break;
             }
         }
         return steps;
     }
+
+    /// <summary>Enters the next fixed step: time and deltaTime read as the step's until <see cref="EndFixedSteps"/>.</summary>
+    internal void BeginFixedStep()
+    {
+        _fixedTime += fixedDeltaTime;
+        _inFixedStep = true;
+    }
+
+    internal void EndFixedSteps() => _inFixedStep = false;
 }

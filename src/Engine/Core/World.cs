@@ -79,7 +79,12 @@ public sealed partial class World
             while (_posted.TryDequeue(out var call)) Guard(call, "posted call");
 
             RunPendingStarts();
-            for (int steps = Time.FixedStepsDue(); steps > 0; steps--) RunPass(_fixedUpdaters, static c => c.CallFixedUpdate());
+            for (int steps = Time.FixedStepsDue(); steps > 0; steps--)
+            {
+                Time.BeginFixedStep();
+                RunPass(_fixedUpdaters, static c => c.CallFixedUpdate());
+            }
+            Time.EndFixedSteps();
             RunPass(_updaters, static c => c.CallUpdate());
             Routines.Advance();
             Tasks.Advance();

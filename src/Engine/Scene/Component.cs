@@ -7,7 +7,8 @@ namespace Engine;
 /// instantiated (after the whole cloned hierarchy exists), or at the first activation of an inactive object.</item>
 /// <item><b>OnEnable</b>: right after Awake, and whenever the component is enabled or its object becomes active.</item>
 /// <item><b>Start</b>: once, at the start of the first frame in which the component is enabled, before its first Update.</item>
-/// <item><b>FixedUpdate</b>: 0..k times a frame, one per fixed step (Time.fixedDeltaTime, default 0.02 s) that fell due.</item>
+/// <item><b>FixedUpdate</b>: 0..k times a frame, one per fixed step (Time.fixedDeltaTime, default 0.02 s) that fell due;
+/// inside it Time.time and Time.deltaTime read that step's time and length.</item>
 /// <item><b>Update</b>: once per frame. Routines, frame-loop delays, async continuations, tweens and timed calls follow it.</item>
 /// <item><b>LateUpdate</b>: once per frame after animation has been sampled onto the skeleton.</item>
 /// <item><b>OnGUI</b>: in the GUI pass, while the frame is drawn.</item>

@@ -2,8 +2,8 @@ using LipSync;
 
 namespace LipSyncTool;
 
-/// <summary>One analysis: frame time, the centre of the analysed block, the smoothed loudness and the features.</summary>
-readonly record struct FeatureFrame(double Time, double WindowCentre, float Volume, float[] Features, int End);
+/// <summary>One analysis: frame time, the centre of the analysed block, the smoothed loudness, the features, and the index of the sample after the newest one heard.</summary>
+readonly record struct FeatureFrame(double Time, double WindowCentre, float Volume, float[] Features, int EndSample);
 
 /// <summary>
 /// The lip-sync component's analysis inputs per frame with default settings: the loudness of the last 256 samples,
@@ -11,7 +11,7 @@ readonly record struct FeatureFrame(double Time, double WindowCentre, float Volu
 /// </summary>
 static class FeatureTrack
 {
-    const int TraceLength = 256;
+    public const int TraceLength = 256;
     public const float ChangeSpeed = 0.5f;
 
     public static IEnumerable<FeatureFrame> Run(float[] signal, double fps, Accuracy accuracy)

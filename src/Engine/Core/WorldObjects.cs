@@ -104,14 +104,6 @@ public sealed partial class World
         catch (Exception e) { Log.Error("scene " + sceneName + ": " + e); }
     }
 
-    /// <summary>Builds a scene at once (start-up and tests).</summary>
-    public void BuildScene(string sceneName, Action<World> build)
-    {
-        _scenes[sceneName] = build;
-        ActiveScene = sceneName;
-        build(this);
-    }
-
     internal void ActivateComponent(Component c)
     {
         if (c is Transform || c.PendingDestroy || c.IsDestroyed) return;

@@ -6,7 +6,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static Color white => new(1, 1, 1);
     public static Color black => new(0, 0, 0);
     public static Color clear => new(0, 0, 0, 0);
-    public static Color gray => new(0.5f, 0.5f, 0.5f);
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 

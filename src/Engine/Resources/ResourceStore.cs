@@ -19,8 +19,6 @@ public sealed class ResourceStore
 
     public IReadOnlyList<string> Roots => _roots;
 
-    public void AddRoot(string folder) => _roots.Add(Path.GetFullPath(folder));
-
     /// <summary>Registers how files with this extension (".glb", ".png" …) become assets of type T.
     /// The loader gets the full file path and the resource path; it may return null after logging why.</summary>
     public void RegisterLoader<T>(string extension, Func<string, string, T?> load) where T : EngineObject =>

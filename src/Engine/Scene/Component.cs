@@ -78,7 +78,6 @@ public abstract class Component : EngineObject
     public void StopRoutine(Routine? routine) { if (routine != null) World.Routines.Stop(routine); }
     public void StopRoutine(string routineName) => World.Routines.Stop(this, routineName);
     public void StopAllRoutines() => World.Routines.StopAll(this);
-    public bool IsRoutineRunning(string routineName) => Routines.Exists(r => r.Name == routineName && r.IsRunning);
 
     /// <summary>Calls the action after <paramref name="delay"/> seconds of scaled time, then every <paramref name="interval"/> seconds.</summary>
     public TimedCall InvokeRepeating(Action action, float delay, float interval) => World.TimedCalls.Add(this, action, delay, interval);

@@ -42,7 +42,7 @@ public static class Analyser
         FeatureExtractor.Extract(spectrum, filterBank, cosineTable, lifter, history, lowBin, highBin, AccuracySettings.Valid(a), features);
     }
 
-    /// <summary>Frame-by-frame classification: up to three regions, nearest first, weights adding up to 1; silence gives the silence region alone.</summary>
+    /// <summary>Frame-by-frame classification: up to three regions, likeliest first, weights adding up to 1; silence gives the silence region alone.</summary>
     public static int Classify(ReadOnlySpan<float> features, VoiceType voice, Accuracy a, Span<RegionMatch> matches)
         => Classifier.Classify(features, ReferenceTable.For(voice, a), CoefficientCount(a), matches, null);
 

@@ -1,9 +1,10 @@
 namespace LipSync;
 
 /// <summary>
-/// Nearest-region classification in the fitted projection. The band energy (feature C) enters only relative to the
-/// recent loudest frame (with a state) or to a nominal speech level (without), so the mouth shape does not depend on
-/// how loud the clip was mastered; it also decides whether the frame is silence.
+/// Classification by the table's network: the regions' probabilities from the newest analysis and a few earlier
+/// ones. The band energy (feature C) enters only relative to the recent loudest frame (with a state) or to a nominal
+/// speech level (without), so the mouth shape does not depend on how loud the clip was mastered; it also decides
+/// whether the frame is silence.
 /// </summary>
 static class Classifier
 {
@@ -29,31 +30,18 @@ static class Classifier
             matches[0] = new RegionMatch(t.SilenceRegion, 1f);
             return 1;
         }
-        int dims = t.Dimensions, d = t.FeatureLength, k = t.RegionCount;
-        Span<float> x = stackalloc float[d];
+        int k = t.RegionCount;
+        Span<float> x = stackalloc float[t.FeatureLength];
         Normalise(features, t, coefficients, state, x);
-        Span<float> y = stackalloc float[dims];
-        for (int r = 0; r < dims; r++)
-        {
-            float s = 0f;
-            int row = r * d;
-            for (int i = 0; i < d; i++) s += t.Flat[row + i] * (x[i] - t.Mean[i]);
-            y[r] = s;
-        }
-
-        Span<float> dist = stackalloc float[k];
-        for (int g = 0; g < k; g++)
-        {
-            float s = 0f;
-            int row = g * dims;
-            for (int r = 0; r < dims; r++) { float e = y[r] - t.Centres[row + r]; s += e * e; }
-            dist[g] = s;
-        }
+        Span<float> input = stackalloc float[t.InputLength];
+        StackInput(x, t, state, input);
+        Span<float> logp = stackalloc float[k];
+        Score(t, input, logp);
 
         int count = Math.Min(Math.Min(MaxMatches, matches.Length), k);
         Span<int> best = stackalloc int[count];
-        Nearest(dist, best);
-        int shown = state is null ? best[0] : Hold(state, t, dist);
+        Strongest(logp, best);
+        int shown = state is null ? best[0] : Hold(state, t, logp);
         if (shown < 0) shown = best[0];
         if (shown != best[0])
         {
@@ -63,21 +51,67 @@ static class Classifier
             best[0] = shown;
         }
 
-        // Softmax over the nearest regions; with a state the shown region keeps at least HeldShare of the blend.
-        float nearest = dist[best[0]];
-        for (int i = 1; i < count; i++) nearest = MathF.Min(nearest, dist[best[i]]);
+        // The regions' probabilities shared out over the strongest ones; with a state the shown region keeps at least HeldShare of the blend.
         Span<float> w = stackalloc float[count];
         float sum = 0f;
-        for (int i = 0; i < count; i++) { w[i] = MathF.Exp(-(dist[best[i]] - nearest) / t.Temperature); sum += w[i]; }
+        for (int i = 0; i < count; i++) { w[i] = MathF.Exp(logp[best[i]]); sum += w[i]; }
         for (int i = 0; i < count; i++) w[i] /= sum;
         if (state is not null && w[0] < t.HeldShare)
         {
             float others = 1f - w[0];
-            for (int i = 1; i < count; i++) w[i] *= (1f - t.HeldShare) / others;
+            for (int i = 1; i < count; i++) w[i] = others > 0f ? w[i] * (1f - t.HeldShare) / others : (1f - t.HeldShare) / (count - 1);
             w[0] = t.HeldShare;
         }
         for (int i = 0; i < count; i++) matches[i] = new RegionMatch(best[i], w[i]);
         return count;
+    }
+
+    /// <summary>
+    /// The network's input: the normalised features of each analysis of the table's context, newest first in the
+    /// order of <see cref="ReferenceTable.Context"/>, centred and scaled. With a state the newest features join its
+    /// history first (an analysis further back than the history reaches reads the oldest one kept); without one every
+    /// context slot reads the newest.
+    /// </summary>
+    internal static void StackInput(ReadOnlySpan<float> x, ReferenceTable t, ClassifierState? state, Span<float> input)
+    {
+        int d = t.FeatureLength;
+        state?.Remember(x);
+        for (int c = 0; c < t.Context.Length; c++)
+        {
+            var slot = input.Slice(c * d, d);
+            if (state is null) x.CopyTo(slot);
+            else state.Recalled(t.Context[c], d).CopyTo(slot);
+        }
+        for (int i = 0; i < input.Length; i++) input[i] = (input[i] - t.InputMean[i]) / t.InputScale[i];
+    }
+
+    /// <summary>Log probability of each region: tanh hidden units, then a softmax over the regions' scores.</summary>
+    internal static void Score(ReferenceTable t, ReadOnlySpan<float> input, Span<float> logp)
+    {
+        int n = input.Length, h = t.HiddenCount;
+        Span<float> hidden = stackalloc float[h];
+        var wh = t.HiddenFlat;
+        for (int j = 0; j < h; j++)
+        {
+            int row = j * (n + 1);
+            float s = wh[row + n];
+            for (int i = 0; i < n; i++) s += wh[row + i] * input[i];
+            hidden[j] = MathF.Tanh(s);
+        }
+        var wo = t.OutputFlat;
+        float top = float.NegativeInfinity;
+        for (int g = 0; g < logp.Length; g++)
+        {
+            int row = g * (h + 1);
+            float s = wo[row + h];
+            for (int j = 0; j < h; j++) s += wo[row + j] * hidden[j];
+            logp[g] = s;
+            top = MathF.Max(top, s);
+        }
+        float sum = 0f;
+        for (int g = 0; g < logp.Length; g++) sum += MathF.Exp(logp[g] - top);
+        float log = top + MathF.Log(sum);
+        for (int g = 0; g < logp.Length; g++) logp[g] -= log;
     }
 
     /// <summary>
@@ -127,21 +161,21 @@ static class Classifier
         return state.Silent;
     }
 
-    // Online best-path decision over visemes: each analysis adds the evidence -d/2 of each viseme's nearest region,
+    // Online best-path decision over visemes: each analysis adds the evidence (log probability) of each viseme's likeliest region,
     // and a path that changes viseme pays the table's penalty. The shown viseme follows the leading one, except that
     // a newly shown viseme holds for the table's minimum unless the lead is clear, and a lead by a look-alike viseme
-    // is not shown at all; the shown region is the nearest one of the shown viseme.
-    static int Hold(ClassifierState s, ReferenceTable t, ReadOnlySpan<float> dist)
+    // is not shown at all; the shown region is the likeliest one of the shown viseme.
+    static int Hold(ClassifierState s, ReferenceTable t, ReadOnlySpan<float> logp)
     {
         const float None = -1e9f;
         Span<float> evidence = stackalloc float[Analyser.VisemeCount];
-        Span<int> nearestOf = stackalloc int[Analyser.VisemeCount];
+        Span<int> likeliestOf = stackalloc int[Analyser.VisemeCount];
         evidence.Fill(None);
-        nearestOf.Fill(-1);
-        for (int g = 0; g < dist.Length; g++)
+        likeliestOf.Fill(-1);
+        for (int g = 0; g < logp.Length; g++)
         {
             int v = t.MainViseme[g];
-            if (-dist[g] / 2 > evidence[v]) { evidence[v] = -dist[g] / 2; nearestOf[v] = g; }
+            if (logp[g] > evidence[v]) { evidence[v] = logp[g]; likeliestOf[v] = g; }
         }
         var scores = s.Scores;
         float best = None;
@@ -150,20 +184,20 @@ static class Classifier
         int lead = 0;
         for (int v = 0; v < scores.Length; v++)
         {
-            scores[v] = nearestOf[v] < 0 ? None : s.Fresh ? evidence[v] : evidence[v] + MathF.Max(scores[v], best - t.SwitchPenalty);
+            scores[v] = likeliestOf[v] < 0 ? None : s.Fresh ? evidence[v] : evidence[v] + MathF.Max(scores[v], best - t.SwitchPenalty);
             if (scores[v] > top) { top = scores[v]; lead = v; }
         }
         for (int v = 0; v < scores.Length; v++) scores[v] = MathF.Max(scores[v] - top, None);
         int held = s.Fresh ? -1 : s.HeldViseme;
         s.Fresh = false;
-        if (held >= 0 && nearestOf[held] >= 0 && (LookAlike[held] == LookAlike[lead] || (s.HeldFor < t.MinHold && scores[held] > -t.HoldBreak)))
+        if (held >= 0 && likeliestOf[held] >= 0 && (LookAlike[held] == LookAlike[lead] || (s.HeldFor < t.MinHold && scores[held] > -t.HoldBreak)))
         {
             s.HeldFor++;
-            return nearestOf[held];
+            return likeliestOf[held];
         }
         s.HeldViseme = lead;
         s.HeldFor = 1;
-        return nearestOf[lead];
+        return likeliestOf[lead];
     }
 
     // Visemes a viewer does not tell apart on the lips, as animators draw them: the tongue consonants, and the two
@@ -178,16 +212,16 @@ static class Classifier
         return look;
     }
 
-    static void Nearest(ReadOnlySpan<float> dist, Span<int> best)
+    static void Strongest(ReadOnlySpan<float> score, Span<int> best)
     {
         int n = 0;
-        for (int g = 0; g < dist.Length; g++)
+        for (int g = 0; g < score.Length; g++)
         {
             int pos;
             if (n < best.Length) pos = n++;
-            else if (dist[g] < dist[best[^1]]) pos = best.Length - 1;
+            else if (score[g] > score[best[^1]]) pos = best.Length - 1;
             else continue;
-            while (pos > 0 && dist[best[pos - 1]] > dist[g]) { best[pos] = best[pos - 1]; pos--; }
+            while (pos > 0 && score[best[pos - 1]] < score[g]) { best[pos] = best[pos - 1]; pos--; }
             best[pos] = g;
         }
     }

@@ -2,10 +2,10 @@ namespace LipSync;
 
 /// <summary>
 /// What classification remembers between analyses of one voice: per viseme the score of the best recent path ending
-/// in it (a switch between visemes costs a fixed penalty, so a viseme takes over only when it has been nearer for long
+/// in it (a switch between visemes costs a fixed penalty, so a viseme takes over only when it has been likelier for long
 /// enough or by far enough, and the mouth does not flutter), the viseme shown and for how long (a new one holds for a
 /// minimum time), the recent loudest band energy and sample level against which quiet frames count as silence, and
-/// the voice's running cepstral mean. Hold one per voice source and pass it to every analysis, after <see cref="Hear"/>;
+/// the voice's running cepstral mean, and the features of the latest voiced analyses that the network hears. Hold one per voice source and pass it to every analysis, after <see cref="Hear"/>;
 /// reset it when the tables change (accuracy); between utterances of the same voice keep it.
 /// </summary>
 public sealed class ClassifierState
@@ -18,6 +18,9 @@ public sealed class ClassifierState
     internal bool Silent = true;
     internal readonly float[] CepstralMean = new float[Analyser.CoefficientCount(Accuracy.High)];
     internal bool MeanReady;
+    // The normalised features of the latest voiced analyses, a ring of MaxContext + 1.
+    readonly float[] history = new float[(ReferenceTable.MaxContext + 1) * Analyser.FeatureLength(Accuracy.High)];
+    int newest = -1, remembered;
 
     internal float RecentDb = float.NaN;
     internal float RecentPeakDb = float.NaN;
@@ -36,9 +39,24 @@ public sealed class ClassifierState
         RecentDb = 20f * MathF.Log10(sum / latest.Length + LevelFloor);
     }
 
+    internal void Remember(ReadOnlySpan<float> x)
+    {
+        newest = (newest + 1) % (ReferenceTable.MaxContext + 1);
+        remembered = Math.Min(remembered + 1, ReferenceTable.MaxContext + 1);
+        x.CopyTo(history.AsSpan(newest * Stride));
+    }
+
+    internal ReadOnlySpan<float> Recalled(int back, int length)
+    {
+        int slot = (newest - Math.Min(back, remembered - 1) + ReferenceTable.MaxContext + 1) % (ReferenceTable.MaxContext + 1);
+        return history.AsSpan(slot * Stride, length);
+    }
+
+    static int Stride => Analyser.FeatureLength(Accuracy.High);
+
     public void Reset()
     {
         Array.Clear(Scores);
-        Fresh = true; HeldViseme = -1; HeldFor = 0; PeakDb = float.NaN; RecentDb = float.NaN; RecentPeakDb = float.NaN; Silent = true; MeanReady = false;
+        Fresh = true; HeldViseme = -1; HeldFor = 0; PeakDb = float.NaN; RecentDb = float.NaN; RecentPeakDb = float.NaN; Silent = true; MeanReady = false; newest = -1; remembered = 0;
     }
 }

@@ -4,41 +4,52 @@ using System.Text.Json;
 namespace LipSync;
 
 /// <summary>
-/// Fitted reference data of one voice type and accuracy: a linear Projection of the features into a space where
-/// visemes separate (band energy taken relative to the recent peak), region centres in that space, and per region its viseme influences plus the jaw scaling factor
-/// (Influence row length V + 1). Written by the fitting tool, read from the embedded Tables/*.json.
+/// Fitted reference data of one voice type and accuracy: a small network that scores the reference regions from the
+/// features of the newest analysis and of a few earlier ones (<see cref="Context"/>, band energy taken relative to the
+/// recent peak), and per region its viseme influences plus the jaw scaling factor (Influence row length V + 1).
+/// Written by the fitting tool, read from the embedded Tables/*.json.
 /// </summary>
 public sealed class ReferenceTable
 {
+    /// <summary>Longest reach back, in analyses, of <see cref="Context"/>.</summary>
+    public const int MaxContext = 7;
+
     public int FeatureLength { get; set; }
+    /// <summary>Cepstral mean of the fitted voices, which each voice's own running mean is moved onto.</summary>
     public float[] Mean { get; set; } = [];
-    public float[][] Projection { get; set; } = [];
-    public float[][] Centroids { get; set; } = [];
+    /// <summary>Which analyses the network hears, counted back from the newest (0) over the voiced ones.</summary>
+    public int[] Context { get; set; } = [0];
+    /// <summary>Centre and scale of each network input (FeatureLength x Context.Length).</summary>
+    public float[] InputMean { get; set; } = [];
+    public float[] InputScale { get; set; } = [];
+    /// <summary>Hidden units (tanh): one weight per input, then the bias.</summary>
+    public float[][] Hidden { get; set; } = [];
+    /// <summary>Score of each region: one weight per hidden unit, then the bias; the region's probability is their softmax.</summary>
+    public float[][] Output { get; set; } = [];
     public float[][] Influence { get; set; } = [];
-    /// <summary>Distance scale of the blend between the nearest regions.</summary>
-    public float Temperature { get; set; } = 4f;
     /// <summary>Band energy (dB) below which a frame is silence.</summary>
     public float SilenceDb { get; set; } = -60f;
     /// <summary>How far (dB) below the recent loudest frame a frame counts as silence, when a classifier state is kept.</summary>
     public float RelativeSilenceDb { get; set; } = 42f;
-    /// <summary>Evidence (half squared distance, summed over analyses) another viseme must gain on the shown one before it is shown.</summary>
+    /// <summary>Evidence (log probability, summed over analyses) another viseme must gain on the shown one before it is shown.</summary>
     public float SwitchPenalty { get; set; } = 3f;
     /// <summary>Least share of the blend the shown region keeps, so the shape a viewer sees follows the held region.</summary>
     public float HeldShare { get; set; } = 0.7f;
     /// <summary>Analyses (at 60 a second) during which a newly shown viseme keeps showing unless silence comes or another leads by <see cref="HoldBreak"/>.</summary>
-    public int MinHold { get; set; } = 6;
+    public int MinHold { get; set; } = 9;
     /// <summary>Evidence by which another viseme breaks the minimum hold.</summary>
-    public float HoldBreak { get; set; } = 1f;
+    public float HoldBreak { get; set; } = 3f;
     /// <summary>How far (dB) the level of the most recent samples must fall below its recent peak to count as silence.</summary>
     public float RecentSilenceDb { get; set; } = 50f;
     public int SilenceRegion { get; set; }
 
     internal int[] MainViseme = [];
-    internal float[] Flat = [];   // Projection rows, flattened
-    internal float[] Centres = []; // Centroids, flattened
+    internal float[] HiddenFlat = [];
+    internal float[] OutputFlat = [];
 
-    public int RegionCount => Centroids.Length;
-    public int Dimensions => Projection.Length;
+    public int RegionCount => Output.Length;
+    public int InputLength => FeatureLength * Context.Length;
+    public int HiddenCount => Hidden.Length;
 
     static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
     static readonly Dictionary<(VoiceType, Accuracy), ReferenceTable> Cache = new();
@@ -73,26 +84,30 @@ public sealed class ReferenceTable
     // Used only when a table is missing: every frame is the rest shape.
     static ReferenceTable SilenceOnly(Accuracy a)
     {
+        int d = FeatureExtractor.FeatureLength(a);
         var row = new float[Analyser.VisemeCount + 1];
         row[Visemes.Sil] = 1f; row[Analyser.VisemeCount] = 1f;
         return new ReferenceTable
         {
-            FeatureLength = FeatureExtractor.FeatureLength(a),
-            Mean = new float[FeatureExtractor.FeatureLength(a)],
-            Projection = [new float[FeatureExtractor.FeatureLength(a)]],
-            Centroids = [[0f]],
+            FeatureLength = d,
+            Mean = new float[d],
+            InputMean = new float[d],
+            InputScale = Enumerable.Repeat(1f, d).ToArray(),
+            Hidden = [new float[d + 1]],
+            Output = [new float[2]],
             Influence = [row],
         };
     }
 
     ReferenceTable Prepared()
     {
-        int d = FeatureLength, r = Dimensions, k = RegionCount;
-        if (Mean.Length != d || Projection.Any(p => p.Length != d) || Centroids.Any(c => c.Length != r) || Influence.Length != k
+        int d = FeatureLength, n = InputLength, h = HiddenCount, k = RegionCount;
+        if (Mean.Length != d || Context.Length == 0 || Context.Any(c => c < 0 || c > MaxContext) || InputMean.Length != n || InputScale.Length != n
+            || h == 0 || Hidden.Any(w => w.Length != n + 1) || Output.Any(w => w.Length != h + 1) || Influence.Length != k
             || Influence.Any(i => i.Length != Analyser.VisemeCount + 1) || k == 0 || SilenceRegion < 0 || SilenceRegion >= k)
             throw new InvalidDataException("reference table has inconsistent shapes");
-        Flat = Projection.SelectMany(p => p).ToArray();
-        Centres = Centroids.SelectMany(c => c).ToArray();
+        HiddenFlat = Hidden.SelectMany(w => w).ToArray();
+        OutputFlat = Output.SelectMany(w => w).ToArray();
         MainViseme = Influence.Select(i =>
         {
             int best = 0;

@@ -45,17 +45,18 @@ public class ClassificationTests
         var state = new ClassifierState();
         var features = new float[Analyser.FeatureLength(a)];
         var matches = new RegionMatch[3];
+        // Silence is the silence region alone; a heard frame is a blend of the likeliest regions.
         int Classify(float[] spectrum)
         {
             Analyser.ExtractFeatures(spectrum, bank, cosine, lifter, history, low, high, a, features);
-            Analyser.Classify(features, VoiceType.Female, a, matches, state);
-            return matches[0].Region;
+            return Analyser.Classify(features, VoiceType.Female, a, matches, state);
         }
 
-        Classify(good);
-        Assert.Equal(0, Classify(broken));
+        Assert.Equal(3, Classify(good));
+        Assert.Equal(1, Classify(broken));
+        Assert.Equal(new RegionMatch(0, 1f), matches[0]);
         for (int i = 0; i < 3; i++) Classify(good);
-        Assert.NotEqual(0, Classify(good));
+        Assert.Equal(3, Classify(good));
     }
 
     [Theory]
@@ -73,12 +74,14 @@ public class ClassificationTests
     public void Regions_blend_stably(VoiceType voice, Accuracy a)
     {
         int regions = Analyser.RegionCount(voice, a);
-        Assert.True(regions > Analyser.VisemeCount);
+        Assert.Equal(Analyser.VisemeCount, regions);
         for (int g = 0; g < regions; g++)
         {
             float sum = 0f;
             for (int v = 0; v < Analyser.VisemeCount; v++) sum += Analyser.Influence(voice, g, v, a);
             Assert.InRange(sum, 0.99f, 1.01f);
+            // Region g is the viseme g: the hold and the look-alike rule reason about the visemes the regions show.
+            Assert.All(Enumerable.Range(0, Analyser.VisemeCount), v => Assert.True(Analyser.Influence(voice, g, v, a) <= Analyser.Influence(voice, g, g, a)));
             // The component blends by jaw factor x change speed (0.5 by default); above 2 the weights would oscillate.
             Assert.InRange(Analyser.Influence(voice, g, Analyser.VisemeCount, a), 0.5f, 2f);
         }

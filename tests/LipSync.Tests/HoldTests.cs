@@ -3,7 +3,8 @@ namespace LipSync.Tests;
 public class HoldTests
 {
     static readonly int C = Analyser.CoefficientCount(Accuracy.Low);
-    // One projected dimension reading one feature: silence far away, "aa" at 0, "E" at 3; a change of viseme costs 2.
+    // A network with one hidden unit reading one feature x: silence never likely, "E" ahead of "aa" by 3x - 4.5 per
+    // analysis (log odds: nearly linear, the unit works far inside its tanh); a change of viseme costs 2.
     // The delta of c1 is heard as it is; c1 itself relative to the voice's running cepstral mean.
     static readonly ReferenceTable Table = ReferenceTable.Parse(Json(C + 1));
     static readonly ReferenceTable CepstralTable = ReferenceTable.Parse(Json(0));
@@ -16,12 +17,15 @@ public class HoldTests
     static string Json(int feature, int minHold = 1, float holdBreak = 0, int first = Visemes.aa, int second = Visemes.E)
     {
         int d = Analyser.FeatureLength(Accuracy.Low);
-        string Row(int hot) => "[" + string.Join(",", Enumerable.Range(0, d).Select(i => i == hot ? "1" : "0")) + "]";
+        string Row(int hot, float value = 1f, int length = -1) =>
+            "[" + string.Join(",", Enumerable.Range(0, length < 0 ? d : length).Select(i => i == hot ? value.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0")) + "]";
+        string Ones(int length) => "[" + string.Join(",", Enumerable.Repeat("1", length)) + "]";
         string Influence(int viseme) => "[" + string.Join(",", Enumerable.Range(0, Analyser.VisemeCount + 1).Select(v => v == viseme || v == Analyser.VisemeCount ? "1" : "0")) + "]";
         return $$"""
-            {"featureLength":{{d}},"mean":{{Row(-1)}},"projection":[{{Row(feature)}}],"centroids":[[1000],[0],[3]],
+            {"featureLength":{{d}},"mean":{{Row(-1)}},"context":[0],"inputMean":{{Row(-1)}},"inputScale":{{Ones(d)}},
+             "hidden":[{{Row(feature, 0.01f, d + 1)}}],"output":[[0,-100],[0,0],[300,-4.5]],
              "influence":[{{Influence(Visemes.Sil)}},{{Influence(first)}},{{Influence(second)}}],
-             "temperature":1,"silenceDb":-60,"relativeSilenceDb":40,"switchPenalty":2,"minHold":{{minHold}},"holdBreak":{{holdBreak}},"silenceRegion":0}
+             "silenceDb":-60,"relativeSilenceDb":40,"switchPenalty":2,"minHold":{{minHold}},"holdBreak":{{holdBreak}},"silenceRegion":0}
             """;
     }
 

@@ -21,13 +21,14 @@ static class Evaluator
         public long Frames, VisemeHits, GroupHits, SilentFrames, SilentAtRest, PauseFrames, PauseAtRest, PauseShownAtRest, Changes, LastingChanges, GroupChanges, LabelChanges, LabelGroupChanges;
         public double SpeechSeconds;
         public readonly long[,] Groups = new long[Phonemes.GroupNames.Length, Phonemes.GroupNames.Length];
+        public readonly long[,] ShownGroups = new long[Phonemes.GroupNames.Length, Phonemes.GroupNames.Length];
         public readonly List<(double Open, double Label)> Openness = new();
 
         public void Add(Tally t)
         {
             Frames += t.Frames; VisemeHits += t.VisemeHits; GroupHits += t.GroupHits; SilentFrames += t.SilentFrames;
             SilentAtRest += t.SilentAtRest; PauseFrames += t.PauseFrames; PauseAtRest += t.PauseAtRest; PauseShownAtRest += t.PauseShownAtRest; Changes += t.Changes; LastingChanges += t.LastingChanges; GroupChanges += t.GroupChanges; LabelChanges += t.LabelChanges; LabelGroupChanges += t.LabelGroupChanges; SpeechSeconds += t.SpeechSeconds;
-            for (int i = 0; i < Groups.GetLength(0); i++) for (int j = 0; j < Groups.GetLength(1); j++) Groups[i, j] += t.Groups[i, j];
+            for (int i = 0; i < Groups.GetLength(0); i++) for (int j = 0; j < Groups.GetLength(1); j++) { Groups[i, j] += t.Groups[i, j]; ShownGroups[i, j] += t.ShownGroups[i, j]; }
             Openness.AddRange(t.Openness);
         }
     }
@@ -40,7 +41,7 @@ static class Evaluator
         var signals = new ConcurrentDictionary<string, float[]>();
         Parallel.ForEach(files, f => signals[f.Audio] = AudioLoader.LoadAtMixerRate(f.Audio));
         Console.WriteLine($"{files.Count} files ({files.Count(f => f.Voice == VoiceType.Female)} female, {files.Count(f => f.Voice == VoiceType.Male)} male), {fps} fps");
-        Console.WriteLine("accuracy\tviseme\tgroup\tbalanced\trest\tpause rest\tpause shown rest\topen corr\tchanges/s\tlasting changes/s\tgroup changes/s\tlabel changes/s\tlabel group changes/s");
+        Console.WriteLine("accuracy\tviseme\tgroup\tbalanced\tshown balanced\trest\tpause rest\tpause shown rest\topen corr\tchanges/s\tlasting changes/s\tgroup changes/s\tlabel changes/s\tlabel group changes/s");
         foreach (var accuracy in options.Accuracies)
         {
             var total = new Tally();
@@ -48,7 +49,7 @@ static class Evaluator
             Parallel.ForEach(files, f => parts.Add(Score(signals[f.Audio], LabelFile.Read(f.Labels), f.Voice, accuracy, fps)));
             foreach (var p in parts) total.Add(p);
             Console.WriteLine(string.Join('\t', accuracy.ToString().ToLowerInvariant(),
-                F(total.VisemeHits, total.Frames), F(total.GroupHits, total.Frames), Balanced(total.Groups).ToString("F3"),
+                F(total.VisemeHits, total.Frames), F(total.GroupHits, total.Frames), Balanced(total.Groups).ToString("F3"), Balanced(total.ShownGroups).ToString("F3"),
                 F(total.SilentAtRest, total.SilentFrames), F(total.PauseAtRest, total.PauseFrames), F(total.PauseShownAtRest, total.PauseFrames),
                 Correlation(total.Openness).ToString("F3"), (total.Changes / total.SpeechSeconds).ToString("F2"), (total.LastingChanges / total.SpeechSeconds).ToString("F2"),
                 (total.GroupChanges / total.SpeechSeconds).ToString("F2"), (total.LabelChanges / total.SpeechSeconds).ToString("F2"),
@@ -79,6 +80,7 @@ static class Evaluator
             if (g == h) t.GroupHits++;
             t.Groups[g, h]++;
             int shown = f.ShownSlot(Visible);
+            t.ShownGroups[g, shown < 0 ? 0 : Phonemes.GroupOf(shown)]++;
             if (truth == Visemes.Sil)
             {
                 t.SilentFrames++;

@@ -3,20 +3,21 @@ using LipSync;
 namespace LipSyncTool;
 
 /// <summary>
-/// Fits the reference tables on the corpus's fitting split, one per voice type and accuracy:
-/// a discriminant projection (visemes weighted equally), a few regions per viseme by k-means in that space,
-/// each region's viseme influences from what it is confused with, and jaw factors that make "mouthOpen" follow openness.
+/// Fits the reference tables on the corpus's fitting split, one per voice type and accuracy: a network that tells the
+/// visemes apart from the newest analysis and two earlier ones (every viewer group weighted equally), one region per
+/// viseme, each region's viseme influences from what it is mistaken for, and jaw factors that make "mouthOpen" follow
+/// openness.
 /// </summary>
 static class Fitter
 {
     const double Fps = 60;
-    const int RegionsPerViseme = 3;
-    const int MinFramesPerRegion = 150;
+    static readonly int[] Context = [0, 2, 4];
+    const int HiddenUnits = 96, Epochs = 10, Seed = 1;
     // Share of a region's influence given to its own viseme; the rest follows what the region is mistaken for.
     const float OwnShare = 0.6f;
     const float MinJaw = 0.6f, MaxJaw = 1.6f;
 
-    public sealed record Sample(float[] Features, int Viseme, float Openness, float RelativeVolume);
+    public sealed record Sample(float[] Input, int Viseme, float Openness, float RelativeVolume);
 
     public static void Run(string corpus, string tablesDir)
     {
@@ -36,8 +37,9 @@ static class Fitter
     }
 
     /// <summary>
-    /// Voiced frames (those the classifier would not take for silence) with their labels, their features as
-    /// classification hears them, and the mean those features are centred on (the starting cepstral mean of a voice).
+    /// Voiced frames (those the classifier would not take for silence) with their labels, the network's input as
+    /// classification builds it (before centring and scaling), and the mean the cepstra are centred on (the starting
+    /// cepstral mean of a voice).
     /// </summary>
     public static (List<Sample> Samples, float[] Mean) Collect(IReadOnlyList<LabelledAudio> files, Accuracy accuracy)
     {
@@ -63,7 +65,11 @@ static class Fitter
                 for (int i = 0; i < d; i++) mean[i] += i == c ? features[i] - peak : features[i];
                 count++;
             }
-        var centre = new ReferenceTable { FeatureLength = d, Mean = mean.Select(m => (float)(m / Math.Max(1, count))).ToArray() };
+        var centre = new ReferenceTable
+        {
+            FeatureLength = d, Mean = mean.Select(m => (float)(m / Math.Max(1, count))).ToArray(), Context = Context,
+            InputMean = new float[d * Context.Length], InputScale = Enumerable.Repeat(1f, d * Context.Length).ToArray(),
+        };
 
         var samples = new List<Sample>[files.Count];
         Parallel.For(0, files.Count, index =>
@@ -78,8 +84,10 @@ static class Fitter
                 state.PeakDb = peak;
                 var x = new float[d];
                 Classifier.Normalise(features, centre, c, state, x);
+                var input = new float[centre.InputLength];
+                Classifier.StackInput(x, centre, state, input);
                 int viseme = Phonemes.VisemeOf(phoneme);
-                if (viseme >= 0) samples[index].Add(new Sample(x, viseme, Phonemes.OpennessOf(phoneme), volume / meanVolume));
+                if (viseme >= 0) samples[index].Add(new Sample(input, viseme, Phonemes.OpennessOf(phoneme), volume / meanVolume));
             }
         });
         return (samples.SelectMany(s => s).ToList(), centre.Mean);
@@ -87,97 +95,34 @@ static class Fitter
 
     public static ReferenceTable Fit(IReadOnlyList<Sample> samples, float[] origin, Accuracy accuracy)
     {
-        int d = Analyser.FeatureLength(accuracy), u = d;
-        var classes = Enumerable.Range(0, Analyser.VisemeCount).Select(v => samples.Where(s => s.Viseme == v).ToList()).ToArray();
-        var present = Enumerable.Range(0, Analyser.VisemeCount).Where(v => classes[v].Count >= 20).ToArray();
+        int d = Analyser.FeatureLength(accuracy), n = d * Context.Length, regions = Analyser.VisemeCount;
+        var inputMean = new double[n];
+        var inputScale = new double[n];
+        foreach (var s in samples) for (int i = 0; i < n; i++) inputMean[i] += s.Input[i] / samples.Count;
+        foreach (var s in samples) for (int i = 0; i < n; i++) inputScale[i] += Math.Pow(s.Input[i] - inputMean[i], 2) / samples.Count;
+        var centreOf = Rounded(inputMean.Select(m => (float)m).ToArray());
+        var scaleOf = Rounded(inputScale.Select(v => (float)Math.Max(1e-3, Math.Sqrt(v))).ToArray());
+        var inputs = samples.Select(s => s.Input.Select((v, i) => (v - centreOf[i]) / scaleOf[i]).ToArray()).ToList();
 
-        var mean = new double[u];
-        var classMeans = new double[Analyser.VisemeCount][];
-        foreach (int v in present)
-        {
-            classMeans[v] = new double[u];
-            foreach (var s in classes[v]) for (int i = 0; i < u; i++) classMeans[v][i] += s.Features[i];
-            for (int i = 0; i < u; i++) { classMeans[v][i] /= classes[v].Count; mean[i] += classMeans[v][i] / present.Length; }
-        }
-
-        // Within-class covariance, each viseme weighted equally.
-        var within = new double[u, u];
-        foreach (int v in present)
-        {
-            double w = 1.0 / (present.Length * classes[v].Count);
-            var e = new double[u];
-            foreach (var s in classes[v])
-            {
-                for (int i = 0; i < u; i++) e[i] = s.Features[i] - classMeans[v][i];
-                for (int i = 0; i < u; i++) for (int j = i; j < u; j++) within[i, j] += w * e[i] * e[j];
-            }
-        }
-        double trace = 0;
-        for (int i = 0; i < u; i++) trace += within[i, i];
-        for (int i = 0; i < u; i++) { within[i, i] += 1e-4 * trace / u; for (int j = 0; j < i; j++) within[i, j] = within[j, i]; }
-
-        var (wv, we) = SymmetricEigen.Decompose(within);
-        var whiten = new double[u, u];
-        for (int i = 0; i < u; i++) for (int j = 0; j < u; j++)
-            {
-                double s = 0;
-                for (int k = 0; k < u; k++) s += we[i, k] * we[j, k] / Math.Sqrt(wv[k]);
-                whiten[i, j] = s;
-            }
-
-        var between = new double[u, u];
-        foreach (int v in present)
-        {
-            var m = new double[u];
-            for (int i = 0; i < u; i++) { double s = 0; for (int j = 0; j < u; j++) s += whiten[i, j] * (classMeans[v][j] - mean[j]); m[i] = s; }
-            for (int i = 0; i < u; i++) for (int j = 0; j < u; j++) between[i, j] += m[i] * m[j] / present.Length;
-        }
-        var (_, be) = SymmetricEigen.Decompose(between);
-        int r = Math.Min(present.Length - 1, u);
-        var projection = new float[r][];
-        for (int k = 0; k < r; k++)
-        {
-            projection[k] = new float[d];
-            for (int j = 0; j < u; j++)
-            {
-                double s = 0;
-                for (int i = 0; i < u; i++) s += be[i, k] * whiten[i, j];
-                projection[k][j] = (float)s;
-            }
-        }
-        var fullMean = origin;
-
-        float[] Project(float[] x)
-        {
-            var y = new float[r];
-            for (int k = 0; k < r; k++) { float s = 0; for (int i = 0; i < d; i++) s += projection[k][i] * (x[i] - fullMean[i]); y[k] = s; }
-            return y;
-        }
-
-        var projected = samples.Select(s => Project(s.Features)).ToArray();
-        var centroids = new List<float[]>();
-        var owner = new List<int>();
-        // Silence regions come first (the first is the one silent frames get); a table fitted without silent frames
-        // keeps it far from any speech.
-        if (!present.Contains(Visemes.Sil)) { centroids.Add(Enumerable.Repeat(1e3f, r).ToArray()); owner.Add(Visemes.Sil); }
-        foreach (int v in present)
-        {
-            var points = Enumerable.Range(0, samples.Count).Where(i => samples[i].Viseme == v).Select(i => projected[i]).ToList();
-            int k = Math.Clamp(points.Count / MinFramesPerRegion, 1, RegionsPerViseme);
-            foreach (var centre in KMeans.Fit(points, k, seed: v)) { centroids.Add(centre); owner.Add(v); }
-        }
+        var classCount = new int[regions];
+        var groupCount = new int[Phonemes.GroupNames.Length];
+        foreach (var s in samples) { classCount[s.Viseme]++; groupCount[Phonemes.GroupOf(s.Viseme)]++; }
+        var weight = samples.Select(s => (float)(samples.Count / (double)groupCount.Count(c => c > 0) / groupCount[Phonemes.GroupOf(s.Viseme)])).ToList();
+        var net = new NetworkTrainer(n, HiddenUnits, regions, Seed);
+        net.Train(inputs, samples.Select(s => s.Viseme).ToList(), weight, Epochs);
+        var hidden = Enumerable.Range(0, HiddenUnits).Select(j => Rounded(net.Hidden.AsSpan(j * (n + 1), n + 1).ToArray())).ToArray();
+        var output = Enumerable.Range(0, regions).Select(k => Rounded(net.Output.AsSpan(k * (HiddenUnits + 1), HiddenUnits + 1).ToArray())).ToArray();
 
         // What each region is mistaken for, with every viseme weighted equally, and how loud and open its frames are.
-        int regions = centroids.Count;
         var confusion = new double[regions, Analyser.VisemeCount];
         var volume = new double[regions];
         var openness = new double[regions];
         var count = new int[regions];
         for (int i = 0; i < samples.Count; i++)
         {
-            int g = KMeans.Nearest(projected[i], centroids);
+            int g = net.Predict(inputs[i]);
             int v = samples[i].Viseme;
-            confusion[g, v] += 1.0 / classes[v].Count;
+            confusion[g, v] += 1.0 / classCount[v];
             volume[g] += samples[i].RelativeVolume;
             openness[g] += samples[i].Openness;
             count[g]++;
@@ -190,22 +135,25 @@ static class Fitter
             double total = 0;
             for (int v = 0; v < Analyser.VisemeCount; v++) total += confusion[g, v];
             for (int v = 0; v < Analyser.VisemeCount; v++)
-                influence[g][v] = (v == owner[g] ? OwnShare : 0f) + (total > 0 ? (float)((1 - OwnShare) * confusion[g, v] / total) : v == owner[g] ? 1 - OwnShare : 0f);
+                influence[g][v] = (v == g ? OwnShare : 0f) + (total > 0 ? (float)((1 - OwnShare) * confusion[g, v] / total) : v == g ? 1 - OwnShare : 0f);
             jawRaw[g] = count[g] > 0 ? Math.Sqrt(volume[g] / count[g] / Math.Max(0.05, openness[g] / count[g])) : 1;
         }
-        var spoken = Enumerable.Range(0, regions).Where(g => owner[g] != Visemes.Sil && count[g] > 0).Select(g => jawRaw[g]).Order().ToArray();
+        var spoken = Enumerable.Range(0, regions).Where(g => g != Visemes.Sil && count[g] > 0).Select(g => jawRaw[g]).Order().ToArray();
         double median = spoken.Length > 0 ? spoken[spoken.Length / 2] : 1;
         for (int g = 0; g < regions; g++)
-            influence[g][Analyser.VisemeCount] = owner[g] == Visemes.Sil ? 1f : (float)Math.Clamp(jawRaw[g] / median, MinJaw, MaxJaw);
+            influence[g][Analyser.VisemeCount] = g == Visemes.Sil ? 1f : (float)Math.Clamp(jawRaw[g] / median, MinJaw, MaxJaw);
 
         return ReferenceTable.Parse(new ReferenceTable
         {
             FeatureLength = d,
-            Mean = Rounded(fullMean),
-            Projection = projection.Select(Rounded).ToArray(),
-            Centroids = centroids.Select(Rounded).ToArray(),
+            Mean = Rounded(origin),
+            Context = Context,
+            InputMean = centreOf,
+            InputScale = scaleOf,
+            Hidden = hidden,
+            Output = output,
             Influence = influence.Select(Rounded).ToArray(),
-            SilenceRegion = 0,
+            SilenceRegion = Visemes.Sil,
         }.ToJson());
     }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace LipSync;
 
 /// <summary>
@@ -94,17 +96,15 @@ static class Classifier
         for (int j = 0; j < h; j++)
         {
             int row = j * (n + 1);
-            float s = wh[row + n];
-            for (int i = 0; i < n; i++) s += wh[row + i] * input[i];
-            hidden[j] = MathF.Tanh(s);
+            hidden[j] = wh[row + n] + Dot(wh.AsSpan(row, n), input);
         }
+        Tanh(hidden);
         var wo = t.OutputFlat;
         float top = float.NegativeInfinity;
         for (int g = 0; g < logp.Length; g++)
         {
             int row = g * (h + 1);
-            float s = wo[row + h];
-            for (int j = 0; j < h; j++) s += wo[row + j] * hidden[j];
+            float s = wo[row + h] + Dot(wo.AsSpan(row, h), hidden);
             logp[g] = s;
             top = MathF.Max(top, s);
         }
@@ -210,6 +210,30 @@ static class Classifier
         look[Visemes.nn] = look[Visemes.kk] = look[Visemes.SS] = look[Visemes.TH] = look[Visemes.CH] = Visemes.DD;
         look[Visemes.ih] = Visemes.E;
         return look;
+    }
+
+    // tanh(x) = 1 - 2 / (e^2x + 1), several units at a time; the input is clamped where tanh is 1 to float precision.
+    static void Tanh(Span<float> x)
+    {
+        int i = 0, width = Vector<float>.Count;
+        var one = Vector<float>.One;
+        var limit = new Vector<float>(10f);
+        for (; i <= x.Length - width; i += width)
+        {
+            var v = Vector.Min(Vector.Max(new Vector<float>(x[i..]), -limit), limit);
+            (one - new Vector<float>(2f) / (Vector.Exp(v + v) + one)).CopyTo(x[i..]);
+        }
+        for (; i < x.Length; i++) x[i] = MathF.Tanh(x[i]);
+    }
+
+    static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        int i = 0, width = Vector<float>.Count;
+        var sum = Vector<float>.Zero;
+        for (; i <= a.Length - width; i += width) sum += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
+        float s = Vector.Sum(sum);
+        for (; i < a.Length; i++) s += a[i] * b[i];
+        return s;
     }
 
     static void Strongest(ReadOnlySpan<float> score, Span<int> best)

@@ -4,9 +4,10 @@ namespace LipSync;
 /// What classification remembers between analyses of one voice: per viseme the score of the best recent path ending
 /// in it (a switch between visemes costs a fixed penalty, so a viseme takes over only when it has been likelier for long
 /// enough or by far enough, and the mouth does not flutter), the viseme shown and for how long (a new one holds for a
-/// minimum time), the recent loudest band energy and sample level against which quiet frames count as silence, and
-/// the voice's running cepstral mean, and the features of the latest voiced analyses that the network hears. Hold one per voice source and pass it to every analysis, after <see cref="Hear"/>;
-/// reset it when the tables change (accuracy); between utterances of the same voice keep it.
+/// minimum time), the recent loudest band energy and sample level against which quiet frames count as silence, the
+/// voice's running cepstral mean, and the features of the latest voiced analyses that the network hears. Hold one per
+/// voice source and pass it to every analysis, after <see cref="Hear"/>; reset it when the tables change (accuracy);
+/// between utterances of the same voice keep it.
 /// </summary>
 public sealed class ClassifierState
 {

@@ -102,7 +102,8 @@ public sealed class ReferenceTable
     ReferenceTable Prepared()
     {
         int d = FeatureLength, n = InputLength, h = HiddenCount, k = RegionCount;
-        if (Mean.Length != d || Context.Length == 0 || Context.Any(c => c < 0 || c > MaxContext) || InputMean.Length != n || InputScale.Length != n
+        if (Mean.Length != d || Context.Length == 0 || Context.Any(c => c < 0 || c > MaxContext)
+            || InputMean.Length != n || InputScale.Length != n || InputScale.Any(x => !(x > 0f))
             || h == 0 || Hidden.Any(w => w.Length != n + 1) || Output.Any(w => w.Length != h + 1) || Influence.Length != k
             || Influence.Any(i => i.Length != Analyser.VisemeCount + 1) || k == 0 || SilenceRegion < 0 || SilenceRegion >= k)
             throw new InvalidDataException("reference table has inconsistent shapes");

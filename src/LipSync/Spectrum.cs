@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace LipSync;
 
 /// <summary>
@@ -56,22 +59,42 @@ public static class Spectrum
         }
     }
 
-    // In-place iterative radix-2 transform of bit-reversed input.
-    static void Transform(Span<float> re, Span<float> im)
+    // In-place iterative radix-2 transform of bit-reversed input. The first two stages need no multiplications; in the
+    // others each twiddle is loaded once for all the butterflies that use it. Indexing through refs keeps the JIT from
+    // checking bounds in the innermost loops, which are most of an analysis.
+    static void Transform(Span<float> reSpan, Span<float> imSpan)
     {
-        for (int size = 2; size <= N; size <<= 1)
+        ref float re = ref MemoryMarshal.GetReference(reSpan);
+        ref float im = ref MemoryMarshal.GetReference(imSpan);
+        for (int p = 0; p < N; p += 4)
+        {
+            float r0 = Unsafe.Add(ref re, p), r1 = Unsafe.Add(ref re, p + 1), r2 = Unsafe.Add(ref re, p + 2), r3 = Unsafe.Add(ref re, p + 3);
+            float i0 = Unsafe.Add(ref im, p), i1 = Unsafe.Add(ref im, p + 1), i2 = Unsafe.Add(ref im, p + 2), i3 = Unsafe.Add(ref im, p + 3);
+            float ar = r0 + r1, ai = i0 + i1, br = r0 - r1, bi = i0 - i1;
+            float cr = r2 + r3, ci = i2 + i3, dr = r2 - r3, di = i2 - i3;
+            // Second stage: twiddles 1 and -i.
+            Unsafe.Add(ref re, p) = ar + cr; Unsafe.Add(ref im, p) = ai + ci;
+            Unsafe.Add(ref re, p + 2) = ar - cr; Unsafe.Add(ref im, p + 2) = ai - ci;
+            Unsafe.Add(ref re, p + 1) = br + di; Unsafe.Add(ref im, p + 1) = bi - dr;
+            Unsafe.Add(ref re, p + 3) = br - di; Unsafe.Add(ref im, p + 3) = bi + dr;
+        }
+        ref float cos = ref MemoryMarshal.GetArrayDataReference(CosN);
+        ref float sin = ref MemoryMarshal.GetArrayDataReference(SinN);
+        for (int size = 8; size <= N; size <<= 1)
         {
             int half = size >> 1, step = N / size;
-            for (int start = 0; start < N; start += size)
+            for (int j = 0, t = 0; j < half; j++, t += step)
             {
-                for (int j = 0, t = 0; j < half; j++, t += step)
+                float wr = Unsafe.Add(ref cos, t), wi = Unsafe.Add(ref sin, t);
+                for (int p = j; p < N; p += size)
                 {
-                    int p = start + j, q = p + half;
-                    float wr = CosN[t], wi = SinN[t];
-                    float qr = re[q] * wr - im[q] * wi;
-                    float qi = re[q] * wi + im[q] * wr;
-                    re[q] = re[p] - qr; im[q] = im[p] - qi;
-                    re[p] += qr; im[p] += qi;
+                    int q = p + half;
+                    float xr = Unsafe.Add(ref re, q), xi = Unsafe.Add(ref im, q);
+                    float qr = xr * wr - xi * wi;
+                    float qi = xr * wi + xi * wr;
+                    float pr = Unsafe.Add(ref re, p), pi = Unsafe.Add(ref im, p);
+                    Unsafe.Add(ref re, q) = pr - qr; Unsafe.Add(ref im, q) = pi - qi;
+                    Unsafe.Add(ref re, p) = pr + qr; Unsafe.Add(ref im, p) = pi + qi;
                 }
             }
         }

@@ -29,6 +29,17 @@ public class HoldTests
             """;
     }
 
+    [Theory]
+    [InlineData("\"inputScale\":[1", "\"inputScale\":[0")]          // a zero scale would divide by zero
+    [InlineData("\"output\":[[0,-100]", "\"output\":[[0,0,-100]")]  // a score row longer than the hidden layer
+    [InlineData("\"context\":[0]", "\"context\":[8]")]              // further back than the history keeps
+    public void A_table_with_inconsistent_shapes_is_refused(string from, string to)
+    {
+        string json = Json(C + 1);
+        Assert.Contains(from, json);
+        Assert.Throws<InvalidDataException>(() => ReferenceTable.Parse(json.Replace(from, to)));
+    }
+
     // Stands for an analysis of silence in a sequence of feature values.
     const float Quiet = -70f;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace LipSync;
 
 /// <summary>
@@ -37,8 +35,9 @@ static class Classifier
         Normalise(features, t, coefficients, state, x);
         Span<float> input = stackalloc float[t.InputLength];
         StackInput(x, t, state, input);
+        Span<float> hidden = stackalloc float[t.HiddenCount];
         Span<float> logp = stackalloc float[k];
-        Score(t, input, logp);
+        Network.Evaluate(t.HiddenFlat, t.OutputFlat, input, hidden, logp);
 
         int count = Math.Min(Math.Min(MaxMatches, matches.Length), k);
         Span<int> best = stackalloc int[count];
@@ -85,33 +84,6 @@ static class Classifier
             else state.Recalled(t.Context[c], d).CopyTo(slot);
         }
         for (int i = 0; i < input.Length; i++) input[i] = (input[i] - t.InputMean[i]) / t.InputScale[i];
-    }
-
-    /// <summary>Log probability of each region: tanh hidden units, then a softmax over the regions' scores.</summary>
-    internal static void Score(ReferenceTable t, ReadOnlySpan<float> input, Span<float> logp)
-    {
-        int n = input.Length, h = t.HiddenCount;
-        Span<float> hidden = stackalloc float[h];
-        var wh = t.HiddenFlat;
-        for (int j = 0; j < h; j++)
-        {
-            int row = j * (n + 1);
-            hidden[j] = wh[row + n] + Dot(wh.AsSpan(row, n), input);
-        }
-        Tanh(hidden);
-        var wo = t.OutputFlat;
-        float top = float.NegativeInfinity;
-        for (int g = 0; g < logp.Length; g++)
-        {
-            int row = g * (h + 1);
-            float s = wo[row + h] + Dot(wo.AsSpan(row, h), hidden);
-            logp[g] = s;
-            top = MathF.Max(top, s);
-        }
-        float sum = 0f;
-        for (int g = 0; g < logp.Length; g++) sum += MathF.Exp(logp[g] - top);
-        float log = top + MathF.Log(sum);
-        for (int g = 0; g < logp.Length; g++) logp[g] -= log;
     }
 
     /// <summary>
@@ -210,30 +182,6 @@ static class Classifier
         look[Visemes.nn] = look[Visemes.kk] = look[Visemes.SS] = look[Visemes.TH] = look[Visemes.CH] = Visemes.DD;
         look[Visemes.ih] = Visemes.E;
         return look;
-    }
-
-    // tanh(x) = 1 - 2 / (e^2x + 1), several units at a time; the input is clamped where tanh is 1 to float precision.
-    static void Tanh(Span<float> x)
-    {
-        int i = 0, width = Vector<float>.Count;
-        var one = Vector<float>.One;
-        var limit = new Vector<float>(10f);
-        for (; i <= x.Length - width; i += width)
-        {
-            var v = Vector.Min(Vector.Max(new Vector<float>(x[i..]), -limit), limit);
-            (one - new Vector<float>(2f) / (Vector.Exp(v + v) + one)).CopyTo(x[i..]);
-        }
-        for (; i < x.Length; i++) x[i] = MathF.Tanh(x[i]);
-    }
-
-    static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
-    {
-        int i = 0, width = Vector<float>.Count;
-        var sum = Vector<float>.Zero;
-        for (; i <= a.Length - width; i += width) sum += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
-        float s = Vector.Sum(sum);
-        for (; i < a.Length; i++) s += a[i] * b[i];
-        return s;
     }
 
     static void Strongest(ReadOnlySpan<float> score, Span<int> best)

@@ -1,8 +1,10 @@
+using LipSync;
+
 namespace LipSyncTool;
 
 /// <summary>
-/// Trains the classifier's network (one tanh hidden layer, softmax over the regions) by mini-batch Adam on a weighted
-/// cross-entropy. Single-threaded with a seeded shuffle, so the same samples give the same weights on every run.
+/// Trains the classifier's network (<see cref="Network"/>: one tanh hidden layer, softmax over the regions) by
+/// mini-batch Adam on a weighted cross-entropy. Single-threaded with a seeded shuffle, so the same samples give the same weights on every run.
 /// </summary>
 sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
 {
@@ -77,24 +79,7 @@ sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
 
     void Forward(float[] input)
     {
-        for (int j = 0; j < hidden; j++)
-        {
-            int row = j * (inputs + 1);
-            float s = Hidden[row + inputs];
-            for (int i = 0; i < inputs; i++) s += Hidden[row + i] * input[i];
-            h[j] = MathF.Tanh(s);
-        }
-        float top = float.NegativeInfinity;
-        for (int k = 0; k < outputs; k++)
-        {
-            int row = k * (hidden + 1);
-            float s = Output[row + hidden];
-            for (int j = 0; j < hidden; j++) s += Output[row + j] * h[j];
-            p[k] = s;
-            top = MathF.Max(top, s);
-        }
-        float sum = 0f;
-        for (int k = 0; k < outputs; k++) { p[k] = MathF.Exp(p[k] - top); sum += p[k]; }
-        for (int k = 0; k < outputs; k++) p[k] /= sum;
+        Network.Evaluate(Hidden, Output, input, h, p);
+        for (int k = 0; k < outputs; k++) p[k] = MathF.Exp(p[k]);
     }
 }

@@ -52,7 +52,8 @@ static class Classifier
             best[0] = shown;
         }
 
-        // The regions' probabilities shared out over the strongest ones; with a state the shown region keeps at least HeldShare of the blend.
+        // The regions' probabilities shared out over the strongest ones; with a state the shown region keeps at least
+        // HeldShare of the blend.
         Span<float> w = stackalloc float[count];
         float sum = 0f;
         for (int i = 0; i < count; i++) { w[i] = MathF.Exp(logp[best[i]]); sum += w[i]; }
@@ -60,7 +61,7 @@ static class Classifier
         if (state is not null && w[0] < t.HeldShare)
         {
             float others = 1f - w[0];
-            for (int i = 1; i < count; i++) w[i] = others > 0f ? w[i] * (1f - t.HeldShare) / others : (1f - t.HeldShare) / (count - 1);
+            for (int i = 1; i < count; i++) w[i] *= (1f - t.HeldShare) / others;
             w[0] = t.HeldShare;
         }
         for (int i = 0; i < count; i++) matches[i] = new RegionMatch(best[i], w[i]);
@@ -133,8 +134,8 @@ static class Classifier
         return state.Silent;
     }
 
-    // Online best-path decision over visemes: each analysis adds the evidence (log probability) of each viseme's likeliest region,
-    // and a path that changes viseme pays the table's penalty. The shown viseme follows the leading one, except that
+    // Online best-path decision over visemes: each analysis adds the evidence (log probability) of each viseme's
+    // likeliest region, and a path that changes viseme pays the table's penalty. The shown viseme follows the leading one, except that
     // a newly shown viseme holds for the table's minimum unless the lead is clear, and a lead by a look-alike viseme
     // is not shown at all; the shown region is the likeliest one of the shown viseme.
     static int Hold(ClassifierState s, ReferenceTable t, ReadOnlySpan<float> logp)

@@ -59,13 +59,30 @@ public sealed class Log
     };
 }
 
-/// <summary>Writes "level&lt;TAB&gt;text" lines to standard error.</summary>
+/// <summary>Writes "level&lt;TAB&gt;text" lines to standard error, through one reused buffer: a line repeated every
+/// frame costs no new string.</summary>
 public sealed class StandardErrorLogSink : ILogSink
 {
     private readonly object _gate = new();
+    private char[] _line = new char[256];
+
     public void Write(LogLevel level, string text)
     {
-        lock (_gate) Console.Error.WriteLine(Log.LevelName(level) + "\t" + text.Replace("\n", "\\n"));
+        lock (_gate)
+        {
+            string name = Log.LevelName(level);
+            int length = name.Length + 1 + text.Length + text.AsSpan().Count('\n');
+            if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
+            name.CopyTo(_line);
+            int n = name.Length;
+            _line[n++] = '\t';
+            foreach (char c in text)
+            {
+                if (c == '\n') { _line[n++] = '\\'; _line[n++] = 'n'; }
+                else _line[n++] = c;
+            }
+            Console.Error.WriteLine(_line, 0, n);
+        }
     }
 }
 

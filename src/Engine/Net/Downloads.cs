@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Audio;
 
 namespace Engine.Net;
@@ -34,13 +35,13 @@ public sealed class Downloads : WorldSystem
     public override void Run()
     {
         int frame = World.Time.frameCount;
-        var waited = System.Diagnostics.Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < _pending.Count; i++)
         {
             DownloadRequest request = _pending[i];
             if (request.RequestedFrame >= frame)
                 continue;
-            TimeSpan left = Deterministic ? FrameWaitLimit - waited.Elapsed : TimeSpan.Zero;
+            TimeSpan left = Deterministic ? FrameWaitLimit - Stopwatch.GetElapsedTime(start) : TimeSpan.Zero;
             if (!request.WorkFinished && !(left > TimeSpan.Zero && request.WaitForWork(left)))
                 continue;
             _pending.RemoveAt(i--);

@@ -45,7 +45,7 @@ public static class ProgramRun
             // Frames wait for a client anyway; building the scene after it arrives lets it see the module's first call.
             if (host is TcpHost tcp) tcp.WaitForClient();
             ModuleScene.Wire(world, MainScene.Build(world));
-            if (options.Host == HostKind.Demo) new StdioHost(Console.In, TextWriter.Null, world.Log).Start(queue);
+            if (options.Host == HostKind.Demo) new StdioHost(Console.OpenStandardInput(), TextWriter.Null, world.Log).Start(queue);
             if (options.ScreenshotFolder != null) world.Log.Warning("--screenshots needs a window; none are written headless");
             HeadlessLoop.Run(world, runner, queue);
             return 0;
@@ -91,7 +91,7 @@ public static class ProgramRun
 
     private static IHost CreateHost(Options options, World world, InboundCalls bridge) => options.Host switch
     {
-        HostKind.Stdio => new StdioHost(Console.In, Console.Out, world.Log),
+        HostKind.Stdio => new StdioHost(Console.OpenStandardInput(), Console.Out, world.Log),
         HostKind.Tcp => new TcpHost(options.TcpPort, world.Log),
         _ => new DemoHost(world, bridge, new ReplyVoices(AssetFolders.Locate(world, "Audio/Replies"), world.Log)),
     };

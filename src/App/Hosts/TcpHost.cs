@@ -40,7 +40,7 @@ public sealed class TcpHost(int port, Log log) : IHost
                 lock (_gate) _writer = new StreamWriter(stream, new UTF8Encoding(false)) { NewLine = "\n" };
                 log.Info("host client connected");
                 _connected.Set();
-                try { LineReader.Pump(new StreamReader(stream, Encoding.UTF8), queue, log); }
+                try { LineReader.Pump(new BoundedLineReader(stream), queue, log); }
                 catch (IOException) { }
                 lock (_gate) _writer = null;
                 log.Info("host client disconnected");

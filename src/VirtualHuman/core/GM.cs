@@ -112,6 +112,7 @@ public partial class GM : Component
             Log.Warning("Ineffective role index : " + roleIndex.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        EndSpeechOfOldRole();
         _currentRoleIndex = roleIndex;
         _loadBeginTime = Time.UtcNow.Ticks;
         IsLoading = true;
@@ -184,14 +185,13 @@ public partial class GM : Component
         _audio = _humanController?.GetComponent<AudioSource>();
         _animator = _humanController?.GetComponent<Animator>();
         aiSpeaking = false;
-        aiSpeakTextList = new List<string>();
-        aiSpeekAudioList = new List<SpeakMessage>();
         uiTalk?.gameObject.SetActive(false);
         uiShowMini?.gameObject.SetActive(false);
         CallMessage("GetShowType", "0");
         CallMessage("GetAzureInfo", "0");
         Log.Info("ChangeHumanID " + CurrentHuman);
         CallMessage("ChangeHumanID", CurrentHuman);
+        PlayWaitingSpeech();
     }
 
     public void ShowSelectUI() => uiSelect?.Show();
@@ -217,12 +217,10 @@ public partial class GM : Component
                 talk.SetSpeedTalk(message);
                 break;
             case MessageType.HumanSpeakTalk:
-                aiSpeakTextList.Add(message);
-                CheckSpeadNextText();
+                QueueText(message);
                 break;
             case MessageType.HumanSpeakAudio:
-                aiSpeekAudioList.Add(new SpeakMessage(message, audioClip));
-                CheckSpeadNexAudio();
+                QueueAudio(message, audioClip);
                 break;
             case MessageType.ScreenRecordSuccess:
                 talk.ShowRecordGroup();

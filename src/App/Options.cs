@@ -3,13 +3,14 @@ using App.Hosts;
 
 namespace App;
 
-public enum HostKind { Demo, Stdio, Tcp }
+public enum HostKind { Demo, Stdio, Tcp, Unix }
 
 /// <summary>Command-line options of the program.</summary>
 public sealed class Options
 {
     public HostKind Host { get; private set; } = HostKind.Demo;
     public int TcpPort { get; private set; }
+    public string? UnixSocketPath { get; private set; }
     public string SettingsFolder { get; private set; } = DefaultSettingsFolder();
     public int? Seed { get; private set; }
     public TimeSpan? Clock { get; private set; }
@@ -24,9 +25,12 @@ public sealed class Options
         vh: the virtual-human English teacher, in a desktop window.
 
         Usage: vh [options]
-          --host demo|stdio|tcp:PORT  who plays the host app (default demo: a built-in conversation partner)
+          --host demo|stdio|tcp:PORT|unix:PATH
+                                      who plays the host app (default demo: a built-in conversation partner)
                                       stdio: one call per line on standard input, outbound calls on standard output
-                                      tcp:PORT: the same protocol on 127.0.0.1:PORT, one client at a time
+                                      tcp:PORT: the same protocol on 127.0.0.1:PORT, one client at a time, whose
+                                      first line is the token of VH_HOST_TOKEN (or the one shown on standard error)
+                                      unix:PATH: the same on a socket file only this user can open
           --settings DIR              folder of the saved settings (the last role); default the user's config folder
           --seed N                    seed of the shared random generator
           --clock HH:MM:SS            start the local clock at this time of day (theme time windows)
@@ -76,7 +80,12 @@ public sealed class Options
             Host = HostKind.Tcp;
             TcpPort = port;
         }
-        else throw new OptionException("--host wants demo, stdio or tcp:PORT, not " + value);
+        else if (value.StartsWith("unix:", StringComparison.Ordinal) && value.Length > 5)
+        {
+            Host = HostKind.Unix;
+            UnixSocketPath = Path.GetFullPath(value[5..]);
+        }
+        else throw new OptionException("--host wants demo, stdio, tcp:PORT or unix:PATH, not " + value);
     }
 
     private static int ParseInt(string option, string value, int min) =>

@@ -175,3 +175,35 @@ public class SpeechEventTests
 
     private const int AppManagerBound = global::GM.GM.MAX_QUEUED_SPEECH;
 }
+
+public class SpeechFileTests
+{
+    /// <summary>Unreadable audio paths each end in one "Audio load fail" line without holding up a frame; the valid
+    /// item behind them is spoken.</summary>
+    [Fact]
+    public void After_a_pipe_a_device_and_a_folder_as_audio_paths_a_valid_item_is_spoken()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"speech-files-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string pipe = Path.Combine(folder, "reply.mp3");
+            System.Diagnostics.Process.Start("mkfifo", [pipe])!.WaitForExit();
+            var w = ModuleWorld.InBigMode();
+            w.Call("SetAzureInfo", TestKeys.AzureInfo);
+            w.Host.Clear();
+
+            foreach (string bad in new[] { pipe, "/dev/zero", "/dev/urandom", folder })
+                w.Call("HumanSpeakTalkByAudio", "bad|" + bad);
+            w.Call("HumanSpeakTalkByAudio", "good|" + Path.Combine(TestWorld.RepoRoot, "assets", "Audio", "Replies", "hello.mp3"));
+            w.Step(2);
+
+            Assert.Equal(4, w.Warnings.Count(l => l.StartsWith("Audio load fail : Not a regular file")));
+            Assert.Equal([("SpeakStart", "good")], w.Host.Calls.Where(c => c.key.StartsWith("Speak")).ToList());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -15,9 +15,15 @@ public static class ProgramProcess
     public static Result RunOnVirtualScreen(string input, params string[] args) =>
         Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1280x24", "dotnet", ProgramPath, .. args], input);
 
+    /// <summary>The repository's ./run, which builds what changed first (minutes on a fresh checkout).</summary>
+    public static Result RunScript(params string[] args) =>
+        Start(Path.Combine(Engine.Tests.TestWorld.RepoRoot, "run"), args, "", TimeSpan.FromMinutes(10));
+
     public static bool HasVirtualScreen => File.Exists("/usr/bin/xvfb-run") || File.Exists("/usr/local/bin/xvfb-run");
 
-    private static Result Start(string file, string[] args, string input)
+    private static Result Start(string file, string[] args, string input) => Start(file, args, input, TimeSpan.FromMinutes(2));
+
+    private static Result Start(string file, string[] args, string input, TimeSpan limit)
     {
         var start = new ProcessStartInfo(file)
         {
@@ -31,7 +37,7 @@ public static class ProgramProcess
         var stderr = p.StandardError.ReadToEndAsync();
         p.StandardInput.Write(input);
         p.StandardInput.Close();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the program did not finish: " + string.Join(' ', args));

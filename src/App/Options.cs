@@ -6,19 +6,21 @@ using App.Hosts;
 
 namespace App;
 
-public enum HostKind { Demo, Stdio, Tcp }
+public enum HostKind { Demo, Stdio, Tcp, Unix }
 
-/// <summary>Where the program is driven from: the demo partner, standard input and output, or a local TCP port.</summary>
-public readonly record struct HostChoice(HostKind Kind, int TcpPort)
+/// <summary>Where the program is driven from: the demo partner, standard input and output, a local TCP port or a socket file.</summary>
+public readonly record struct HostChoice(HostKind Kind, int TcpPort = 0, string? UnixSocketPath = null)
 {
     public static bool TryParse(string text, out HostChoice choice)
     {
         choice = default;
-        if (text == "demo") choice = new HostChoice(HostKind.Demo, 0);
-        else if (text == "stdio") choice = new HostChoice(HostKind.Stdio, 0);
+        if (text == "demo") choice = new HostChoice(HostKind.Demo);
+        else if (text == "stdio") choice = new HostChoice(HostKind.Stdio);
         else if (text.StartsWith("tcp:", StringComparison.Ordinal)
                  && int.TryParse(text.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536)
             choice = new HostChoice(HostKind.Tcp, port);
+        else if (text.StartsWith("unix:", StringComparison.Ordinal) && Options.TryFullPath(text[5..], out string path))
+            choice = new HostChoice(HostKind.Unix, UnixSocketPath: path);
         else return false;
         return true;
     }
@@ -29,6 +31,7 @@ public sealed class Options
 {
     public HostKind Host { get; private init; } = HostKind.Demo;
     public int TcpPort { get; private init; }
+    public string? UnixSocketPath { get; private init; }
     public string SettingsFolder { get; private init; } = DefaultSettingsFolder();
     public int? Seed { get; private init; }
     public TimeSpan? Clock { get; private init; }
@@ -44,10 +47,12 @@ public sealed class Options
     /// <summary>The options and their parsing, as one command; subcommands of the program are added to it.</summary>
     public sealed class Definition
     {
-        private readonly Option<HostChoice> _host = Valued<HostChoice>("--host", "demo|stdio|tcp:PORT",
+        private readonly Option<HostChoice> _host = Valued<HostChoice>("--host", "demo|stdio|tcp:PORT|unix:PATH",
             "who plays the host app (default demo: a built-in conversation partner); stdio: one call per line on standard input, "
-            + "outbound calls on standard output; tcp:PORT: the same protocol on 127.0.0.1:PORT, one client at a time",
-            HostChoice.TryParse, "demo, stdio or tcp:PORT");
+            + "outbound calls on standard output; tcp:PORT: the same protocol on 127.0.0.1:PORT, one client at a time, whose first "
+            + "line is the token of VH_HOST_TOKEN (or the one shown on standard error); unix:PATH: the same on a socket file only "
+            + "this user can open",
+            HostChoice.TryParse, "demo, stdio, tcp:PORT or unix:PATH");
         private readonly Option<string> _settings = Valued<string>("--settings", "DIR",
             "folder of the saved settings (the last role); default the user's config folder", TryFullPath, "a folder");
         private readonly Option<int?> _seed = Valued<int?>("--seed", "N", "seed of the shared random generator",
@@ -97,6 +102,7 @@ public sealed class Options
         {
             Host = r.GetValue(_host).Kind,
             TcpPort = r.GetValue(_host).TcpPort,
+            UnixSocketPath = r.GetValue(_host).UnixSocketPath,
             SettingsFolder = r.GetValue(_settings) ?? DefaultSettingsFolder(),
             Seed = r.GetValue(_seed),
             Clock = r.GetValue(_clock),
@@ -146,7 +152,7 @@ public sealed class Options
         return ok;
     }
 
-    private static bool TryFullPath(string text, out string value)
+    internal static bool TryFullPath(string text, out string value)
     {
         value = "";
         if (text.Length == 0 || text.Contains('\0')) return false;

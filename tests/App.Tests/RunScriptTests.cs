@@ -19,7 +19,7 @@ public class RunScriptTests
     [Theory]
     [InlineData("--headless --hots tcp:5", "Did you mean one of the following?\n--host")]
     [InlineData("--headless --fps 0", "--fps wants a whole number of at least 1, not '0'")]
-    [InlineData("--headless --host tcp:70000", "--host wants demo, stdio or tcp:PORT, not 'tcp:70000'")]
+    [InlineData("--headless --host tcp:70000", "--host wants demo, stdio, tcp:PORT or unix:PATH, not 'tcp:70000'")]
     [InlineData("--headless --clock", "'--clock'")]
     public void A_faulty_command_line_says_what_is_wrong_and_exits_with_the_usage_code(string args, string said)
     {

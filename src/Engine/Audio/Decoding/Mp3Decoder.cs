@@ -8,6 +8,9 @@ namespace Engine.Audio.Decoding;
 /// </summary>
 public static class Mp3Decoder
 {
+    /// <summary>Longest sound decoded: an hour of 48 kHz stereo is 1.4 GB of samples.</summary>
+    public const int MaxSeconds = 3600;
+
     public static AudioDecodeResult Decode(byte[] data)
     {
         int offset = SkipId3v2(data);
@@ -27,6 +30,8 @@ public static class Mp3Decoder
         MpegFrameHeader.TryParse(data.AsSpan(frames[0]), out MpegFrameHeader header);
         int channels = header.Channels;
         int samplesPerFrame = header.SampleCount;
+        if ((long)frames.Count * samplesPerFrame > (long)MaxSeconds * header.SampleRate)
+            return AudioDecodeResult.Failure($"MPEG data is longer than {MaxSeconds / 60} minutes");
         var pcm = new float[(long)frames.Count * samplesPerFrame * channels];
         error = DecodeFrames(data, frames, pcm, samplesPerFrame * channels);
         if (error != null)

@@ -37,7 +37,10 @@ public class OptionsTests
     [InlineData("--seed", "x")]
     [InlineData("--clock", "noon")]
     [InlineData("--settings")]
+    [InlineData("--log", "")]
+    [InlineData("--headless", "stray")]
     [InlineData("--bogus")]
+    [InlineData("@args.txt")]
     public void Rejects_bad_options(params string[] args) => Assert.Throws<OptionException>(() => Options.Parse(args));
 
     [Fact]

@@ -93,6 +93,8 @@ public partial class GM : Component
             Log.Warning("Ineffective save value : " + index.ToString(CultureInfo.InvariantCulture));
             index = 0;
         }
+        // The chosen role's model first, then the others', so a switch only builds objects.
+        AvatarAssets.Prefetch(World, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index)).Select(h => ROLE_PATH_PREFIX + h));
         ChangeRole(ref index);
     }
 
@@ -143,6 +145,7 @@ public partial class GM : Component
     private IEnumerator RoleLoadTestC()
     {
         string path = ROLE_PATH_PREFIX + CurrentHuman;
+        while (!AvatarAssets.IsReady(World, path)) yield return null;
         var template = World.Resources.Load<GameObject>(path);
         if (template is null)
         {
@@ -150,7 +153,9 @@ public partial class GM : Component
             FallBackToFirstRole();
             yield break;
         }
+        var swi = System.Diagnostics.Stopwatch.StartNew();
         var avatar = World.Instantiate(template);
+        Console.Error.WriteLine($"PROF instantiate {swi.Elapsed.TotalMilliseconds:F1} since begin {(Time.UtcNow.Ticks - _loadBeginTime) * 0.0001:F1}");
         _humanController = avatar.GetComponent<VirtualHumanController>();
         if (!_humanController)
         {

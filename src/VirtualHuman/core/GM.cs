@@ -95,6 +95,8 @@ public partial class GM : Component
             Log.Warning("Ineffective save value : " + index.ToString(CultureInfo.InvariantCulture));
             index = 0;
         }
+        // The chosen role's model first, then the others', so a switch only builds objects.
+        AvatarAssets.Prefetch(World, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index)).Select(h => ROLE_PATH_PREFIX + h));
         ChangeRole(ref index);
     }
 
@@ -112,6 +114,7 @@ public partial class GM : Component
             Log.Warning("Ineffective role index : " + roleIndex.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        EndSpeechOfOldRole();
         _currentRoleIndex = roleIndex;
         _loadBeginTime = Time.UtcNow.Ticks;
         IsLoading = true;
@@ -144,6 +147,7 @@ public partial class GM : Component
     private IEnumerator RoleLoadTestC()
     {
         string path = ROLE_PATH_PREFIX + CurrentHuman;
+        while (!AvatarAssets.IsReady(World, path)) yield return null;
         var template = World.Resources.Load<GameObject>(path);
         if (template is null)
         {
@@ -151,8 +155,10 @@ public partial class GM : Component
             FallBackToFirstRole();
             yield break;
         }
+        var swi = System.Diagnostics.Stopwatch.StartNew();
         var avatar = World.Instantiate(template);
         _loadedHuman = CurrentHuman;
+        Console.Error.WriteLine($"PROF instantiate {swi.Elapsed.TotalMilliseconds:F1} since begin {(Time.UtcNow.Ticks - _loadBeginTime) * 0.0001:F1}");
         _humanController = avatar.GetComponent<VirtualHumanController>();
         if (!_humanController)
         {
@@ -182,8 +188,6 @@ public partial class GM : Component
         _audio = _humanController?.GetComponent<AudioSource>();
         _animator = _humanController?.GetComponent<Animator>();
         aiSpeaking = false;
-        aiSpeakTextList = new List<string>();
-        aiSpeekAudioList = new List<SpeakMessage>();
         uiTalk?.gameObject.SetActive(false);
         uiShowMini?.gameObject.SetActive(false);
         CallMessage("GetShowType", "0");
@@ -192,6 +196,7 @@ public partial class GM : Component
         string shown = _loadedHuman ?? CurrentHuman;
         Log.Info("ChangeHumanID " + shown);
         CallMessage("ChangeHumanID", shown);
+        PlayWaitingSpeech();
     }
 
     public void ShowSelectUI() => uiSelect?.Show();
@@ -217,12 +222,10 @@ public partial class GM : Component
                 talk.SetSpeedTalk(message);
                 break;
             case MessageType.HumanSpeakTalk:
-                aiSpeakTextList.Add(message);
-                CheckSpeadNextText();
+                QueueText(message);
                 break;
             case MessageType.HumanSpeakAudio:
-                aiSpeekAudioList.Add(new SpeakMessage(message, audioClip));
-                CheckSpeadNexAudio();
+                QueueAudio(message, audioClip);
                 break;
             case MessageType.ScreenRecordSuccess:
                 talk.ShowRecordGroup();

@@ -25,6 +25,7 @@ public static class Generator
                 File.WriteAllBytes(Path.Combine(coatDir, "Coat" + i + ".glb"), avatar.WriteCoat(i));
         }
         File.WriteAllBytes(Path.Combine(outDir, "Audio", "knock.wav"), KnockSound.Render());
+        HumanoidFiles.Write(outDir, clips);
     }
 }
 

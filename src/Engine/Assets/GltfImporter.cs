@@ -19,18 +19,22 @@ public static class GltfImporter
     private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1, 1, 1);
     private static Matrix4x4 Mirror(Matrix4x4 m) => MirrorX * m * MirrorX;
 
-    public static GameObject Load(World world, string file)
+    public static GameObject Load(World world, string file) => Import(world, file).Root;
+
+    /// <summary>The template, the parsed file and which object each of its nodes became.</summary>
+    public static ImportedModel Import(World world, string file)
     {
-        ModelRoot model;
+        var model = GltfSource.Read(file);
+        Build build;
         try
         {
-            model = ModelRoot.Load(file, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+            build = new Build(world, model, Path.GetFileNameWithoutExtension(file));
         }
-        catch (Exception e) when (e is not IOException and not UnauthorizedAccessException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or KeyNotFoundException or NotSupportedException)
         {
-            throw new InvalidDataException("not a readable glTF file: " + e.Message, e);
+            throw new InvalidDataException("not a usable glTF file: " + e.Message, e);
         }
-        return new Build(world, model, Path.GetFileNameWithoutExtension(file)).Root;
+        return new ImportedModel(build.Root, model, build.Objects);
     }
 
     private sealed class Build
@@ -42,6 +46,7 @@ public static class GltfImporter
         private readonly Dictionary<int, string> _paths = new();
 
         public GameObject Root { get; }
+        public IReadOnlyDictionary<int, GameObject> Objects => _objects;
 
         public Build(World world, ModelRoot model, string fileName)
         {
@@ -335,3 +340,6 @@ public static class GltfImporter
         }
     }
 }
+
+/// <summary>An imported glTF file: its template root, the parsed file, and the object made for each node index.</summary>
+public sealed record ImportedModel(GameObject Root, ModelRoot Model, IReadOnlyDictionary<int, GameObject> Nodes);

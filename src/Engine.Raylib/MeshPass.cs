@@ -15,6 +15,7 @@ internal sealed class MeshPass : IDisposable
     private readonly Dictionary<Component, GpuMesh> _meshes = new();
     private readonly List<(GpuMesh.Part part, Material material, Matrix4x4 model)> _translucent = new();
     private readonly HashSet<Engine.Mesh> _refused = new();
+    private readonly List<Component> _gone = new();
     private RMaterial _material;
     private bool _hasMaterial;
 
@@ -28,15 +29,19 @@ internal sealed class MeshPass : IDisposable
         Rlgl.DisableBackfaceCulling();
         _translucent.Clear();
 
-        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+        var statics = world.EnabledOfType<MeshRenderer>();
+        for (int i = 0; i < statics.Count; i++)
         {
-            if (!r.enabled || r.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || !mesh) continue;
+            var r = statics[i];
+            if (r.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || !mesh) continue;
             if (Gpu(r, mesh, dynamic: false) is not { } gpu) continue;
             DrawParts(gpu, r.materials, Convert.ModelMatrix(r.transform.localToWorldMatrix));
         }
-        foreach (var r in world.FindObjectsOfType<SkinnedMeshRenderer>())
+        var skinned = world.EnabledOfType<SkinnedMeshRenderer>();
+        for (int i = 0; i < skinned.Count; i++)
         {
-            if (!r.enabled || r.sharedMesh is not { } mesh || !mesh) continue;
+            var r = skinned[i];
+            if (r.sharedMesh is not { } mesh || !mesh) continue;
             if (Gpu(r, mesh, dynamic: true) is not { } gpu) continue;
             r.UpdatePose();
             gpu.UploadPose(r);
@@ -94,7 +99,8 @@ internal sealed class MeshPass : IDisposable
     private static void SetLight(World world, Camera camera, Shaders shaders)
     {
         if (!shaders.HasLit) return;
-        var light = world.FindObjectsOfType<Light>().FirstOrDefault(l => l.enabled);
+        var lights = world.EnabledOfType<Light>();
+        var light = lights.Count > 0 ? lights[0] : null;
         var direction = light is null ? new Vector3(0.3f, -0.6f, 0.75f) : light.transform.forward;
         var colour = light is null ? Vector3.One : Convert.Rgb(light.color) * light.intensity;
         var ambient = light is null ? new Vector3(0.45f) : Convert.Rgb(light.ambient);
@@ -107,11 +113,14 @@ internal sealed class MeshPass : IDisposable
     /// <summary>Frees the GPU meshes of renderers and meshes that are gone.</summary>
     public void Collect()
     {
-        foreach (var (renderer, gpu) in _meshes.Where(p => p.Key.IsDestroyed || p.Value.Source.IsDestroyed).ToList())
+        foreach (var (renderer, gpu) in _meshes)
+            if (renderer.IsDestroyed || gpu.Source.IsDestroyed) _gone.Add(renderer);
+        foreach (var renderer in _gone)
         {
-            gpu.Dispose();
+            _meshes[renderer].Dispose();
             _meshes.Remove(renderer);
         }
+        _gone.Clear();
     }
 
     public unsafe void Dispose()

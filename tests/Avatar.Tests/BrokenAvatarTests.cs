@@ -47,7 +47,7 @@ public sealed class BrokenAvatarTests : IDisposable
             VrmExtension(j)["humanoid"]!["humanBones"]!.AsObject().Remove("jaw");
         }),
         "truncated" => Vrm()[..(Vrm().Length / 2)],
-        "a picture with a model's extension" => PngEncoder.Encode(2, 2, new byte[12]),
+        "a picture with a model's extension" => Png.Encode(2, 2, new byte[12]),
         "a buffer outside the folder" => Text(Buffer.Replace("URI", "../outside.bin")),
         "a buffer on a device" => Text(Buffer.Replace("URI", "/dev/zero")),
         "an accessor longer than its data" => Accessor(2),

@@ -86,7 +86,7 @@ public class OwnAvatarTests
         Assert.Equal(12f, look.randomLookMaxAngle);
         var swings = avatar.GetComponentsInChildren<SwingBone>(true);
         Assert.Equal(["Ponytail1", "Ponytail2", "Ponytail3", "Ponytail4"], swings.Select(s => s.gameObject.name).Take(4));
-        Assert.All(swings, s => Assert.Equal((40f, 40f, Vector3.Zero), (s.drag, s.angelDrag, s.gravity)));
+        Assert.All(swings, s => Assert.Equal((40f, 5f, Vector3.Zero), (s.drag, s.angelDrag, s.gravity)));
     }
 
     [Fact]

@@ -137,10 +137,10 @@ public static class HumanoidFiles
                     ["springs"] = new JsonArray(skeleton.Chains.Select(chain => (JsonNode)new JsonObject
                     {
                         ["name"] = chain[0].TrimEnd('1'),
-                        // The teachers' swing settings (drag 40, angelDrag 40) in spring-bone units.
+                        // The teachers' swing settings (drag 40, angelDrag 5) in spring-bone units.
                         ["joints"] = new JsonArray(chain.Select(b => (JsonNode)new JsonObject
                         {
-                            ["node"] = NodeIndex(b), ["hitRadius"] = 0.02, ["stiffness"] = 0.8, ["dragForce"] = 0.4,
+                            ["node"] = NodeIndex(b), ["hitRadius"] = 0.02, ["stiffness"] = 0.8, ["dragForce"] = 0.05,
                             ["gravityPower"] = 0.0, ["gravityDir"] = new JsonArray(0.0, -1.0, 0.0),
                         }).ToArray()),
                     }).ToArray()),

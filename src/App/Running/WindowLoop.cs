@@ -11,6 +11,8 @@ public static class WindowLoop
 
     public static void Run(World world, RaylibWindow window, ScriptRunner runner, ScriptQueue queue, string? screenshots)
     {
+        // A slow file must not hold up a drawn frame: downloads complete whenever their worker is done.
+        world.Downloads.Deterministic = false;
         var pacer = new FramePacer();
         float nextShot = 1.5f;
         int shot = 0;

@@ -39,3 +39,6 @@ public sealed class AvatarDescription
     public IEnumerable<string> MissingBones =>
         HumanoidBones.Required.Concat(HumanoidBones.Wanted).Where(b => !Bones.ContainsKey(b));
 }
+
+/// <summary>An avatar file's template root and the object made for each of its node indices.</summary>
+public sealed record ImportedAvatar(GameObject Root, IReadOnlyDictionary<int, GameObject> Nodes);

@@ -11,7 +11,7 @@ namespace Engine;
 /// </summary>
 public static class AvatarInspector
 {
-    public static AvatarDescription Describe(ImportedModel imported, JsonObject json, string file)
+    public static AvatarDescription Describe(ImportedAvatar imported, JsonObject json, string file)
     {
         var extensions = json["extensions"] as JsonObject;
         var vrm = extensions?["VRMC_vrm"] as JsonObject;
@@ -50,7 +50,7 @@ public static class AvatarInspector
         return d;
     }
 
-    private static void BonesByName(ImportedModel imported, AvatarDescription d)
+    private static void BonesByName(ImportedAvatar imported, AvatarDescription d)
     {
         foreach (var go in imported.Nodes.OrderBy(n => n.Key).Select(n => n.Value))
         {
@@ -102,7 +102,7 @@ public static class AvatarInspector
         terms.GroupBy(t => t.Index).Select(g => (g.Key, g.Sum(t => t.Weight))).Where(t => t.Item2 != 0).ToArray();
 
     /// <summary>The VRMC_vrm and VRMC_springBone sections, checked against the file's nodes and blendshapes.</summary>
-    private sealed class VrmReader(ImportedModel imported, AvatarDescription d)
+    private sealed class VrmReader(ImportedAvatar imported, AvatarDescription d)
     {
         private Transform? Node(JsonNode? index, string where)
         {

@@ -20,7 +20,7 @@ public static class HumanoidRig
     /// Template entries that go before the written ones: for every .vrm file, and for a .glb or .gltf file whose template
     /// does not configure the root itself; none when the written template says everything.
     /// </summary>
-    public static List<JsonNode> Defaults(World world, ImportedModel imported, string file, string templateName, IEnumerable<JsonNode?> written)
+    public static List<JsonNode> Defaults(World world, ImportedAvatar imported, string file, string templateName, IEnumerable<JsonNode?> written)
     {
         bool vrm = string.Equals(Path.GetExtension(file), ".vrm", StringComparison.OrdinalIgnoreCase);
         bool rootWritten = written.Any(e => e?["node"]?.GetValueKind() == System.Text.Json.JsonValueKind.String
@@ -35,7 +35,7 @@ public static class HumanoidRig
         return [.. JsonNode.Parse(Apply(world, imported, d, humanoid).ToJsonString())!.AsArray().Select(e => e!.DeepClone())];
     }
 
-    public static JsonArray Apply(World world, ImportedModel imported, AvatarDescription d, HumanoidController humanoid)
+    public static JsonArray Apply(World world, ImportedAvatar imported, AvatarDescription d, HumanoidController humanoid)
     {
         var root = imported.Root;
         var face = d.Face!;

@@ -121,3 +121,34 @@ public class OwnAvatarRunTests
         Assert.Contains(w.Warnings, l => l.Contains("no blendshape for this pulse"));
     }
 }
+
+/// <summary>Gravity carried over from spring bones: a steady sag towards it that does not build up frame by frame.</summary>
+public class SwingGravityTests
+{
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 45f)]
+    [InlineData(1f, 90f)]
+    public void A_still_chain_bends_towards_gravity_by_its_share_and_stays_there(float share, float degrees)
+    {
+        var w = new TestWorld();
+        var head = w.Create("Head").transform;
+        var top = w.Create("Tail1", head).transform;
+        top.localPosition = new Vector3(0, 0, -0.1f);
+        var tip = w.Create("Tail2", top).transform;
+        tip.localPosition = new Vector3(0, 0, -0.2f);
+        var swing = top.gameObject.AddComponent<SwingBone>();
+        swing.gravity = new Vector3(0, -share, 0);
+
+        var angles = new List<float>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            w.Step();
+            var along = Vector3.Normalize(tip.position - top.position);
+            angles.Add(MathF.Acos(Math.Clamp(Vector3.Dot(along, -Vector3.UnitZ), -1f, 1f)) * 180f / MathF.PI);
+        }
+
+        Assert.InRange(angles[^1], degrees - 1f, degrees + 1f);
+        Assert.InRange(angles[^1] - angles[30], -0.1f, 0.1f);
+    }
+}

@@ -9,7 +9,8 @@ public partial class GM
     public const int SMILE_BLENDSHAPE = 20;
     private const int OUTFIT_CHILD = 2, ALTERNATIVE_OUTFIT_CHILD = 3;
 
-    /// <summary>"-1" no talk view, "0" the big view with the talk panel, "1" the mini view.</summary>
+    /// <summary>"-1" no talk view, "0" the big view with the talk panel, "1" the mini view. A role load hides the panel
+    /// while the mode stays big, so "0" then shows it again rather than leaving the learner without a way on.</summary>
     public void RefreshModeType(string messageType)
     {
         Log.Info("测试 刷新界面模式 messageType :" + messageType);
@@ -21,7 +22,7 @@ public partial class GM
                 uiSelect?.Show();
                 uiLoading?.Show();
                 break;
-            case "0" when showType != ShowType.Big:
+            case "0" when showType != ShowType.Big || !TalkPanelShown:
                 showType = ShowType.Big;
                 SetPanels(talk: true, mini: false, miniCamera: false, main: true);
                 uiSelect?.Hide();
@@ -36,6 +37,8 @@ public partial class GM
                 break;
         }
     }
+
+    private bool TalkPanelShown => uiTalk && uiTalk!.gameObject.activeSelf;
 
     /// <summary>A null leaves that object as it is.</summary>
     private void SetPanels(bool talk, bool? mini, bool miniCamera, bool main)

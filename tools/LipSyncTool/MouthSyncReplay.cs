@@ -45,7 +45,7 @@ sealed class MouthSyncReplay(VoiceType voice, Accuracy accuracy, ShapeTemplate t
         {
             float volume = f.Volume;
             float mouthSetpoint = 1f / jawCsf * (volume * 100f / scaling * 0.1f);
-            state.Hear(signal.AsSpan(Math.Max(0, f.EndSample - FeatureTrack.TraceLength), Math.Min(FeatureTrack.TraceLength, f.EndSample)));
+            state.Hear(f.Trace.Span);
             int count = Analyser.Classify(f.Features, voice, accuracy, matches, state);
             var infl = new float[Analyser.VisemeCount];
             for (int m = 0; m < count; m++)

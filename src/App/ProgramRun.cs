@@ -43,9 +43,9 @@ public static class ProgramRun
             var runner = new ScriptRunner(world, bridge, null);
             if (!StartHost(host, queue, world.Log)) return 1;
             // Frames wait for a client anyway; building the scene after it arrives lets it see the module's first call.
-            if (host is TcpHost tcp) tcp.WaitForClient();
+            if (host is SocketHost socketHost) socketHost.WaitForClient();
             ModuleScene.Wire(world, MainScene.Build(world));
-            if (options.Host == HostKind.Demo) new StdioHost(Console.In, TextWriter.Null, world.Log).Start(queue);
+            if (options.Host == HostKind.Demo) new StdioHost(Console.OpenStandardInput(), TextWriter.Null, world.Log).Start(queue);
             if (options.ScreenshotFolder != null) world.Log.Warning("--screenshots needs a window; none are written headless");
             HeadlessLoop.Run(world, runner, queue);
             return 0;
@@ -71,11 +71,20 @@ public static class ProgramRun
             host.Start(queue);
             return true;
         }
-        catch (System.Net.Sockets.SocketException e)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
         {
             log.Error("the host protocol cannot listen: " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>A made-up token is shown on standard error only, never in the log, which may be a file.</summary>
+    private static string TcpToken()
+    {
+        var (token, madeUp) = HostToken.Get();
+        if (madeUp) Console.Error.WriteLine("info\thost token, to send as a client's first line: " + token + " (set " + HostToken.VARIABLE + " to choose it)");
+        Engine.SecretText.Conceal(token);
+        return token;
     }
 
     private static FileLogSink? OpenLogFile(string? path)
@@ -91,8 +100,9 @@ public static class ProgramRun
 
     private static IHost CreateHost(Options options, World world, InboundCalls bridge) => options.Host switch
     {
-        HostKind.Stdio => new StdioHost(Console.In, Console.Out, world.Log),
-        HostKind.Tcp => new TcpHost(options.TcpPort, world.Log),
+        HostKind.Stdio => new StdioHost(Console.OpenStandardInput(), Console.Out, world.Log),
+        HostKind.Tcp => SocketHost.Tcp(options.TcpPort, TcpToken(), world.Log),
+        HostKind.Unix => SocketHost.Unix(options.UnixSocketPath!, world.Log),
         _ => new DemoHost(world, bridge, new ReplyVoices(AssetFolders.Locate(world, "Audio/Replies"), world.Log)),
     };
 }

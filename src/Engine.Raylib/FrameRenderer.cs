@@ -19,6 +19,7 @@ internal sealed class FrameRenderer : WorldSystem
     private MeshPass _meshes = null!;
     private RenderTexture2D _frame, _grab, _grabSwap;
     private bool _hasFrame;
+    private readonly List<Camera> _cameras = new();
 
     public override SystemPhase Phase => SystemPhase.Render;
 
@@ -43,7 +44,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         int width = World.Display.Width, height = World.Display.Height;
         EnsureFrame(width, height);
-        var cameras = World.FindObjectsOfType<Camera>().Where(c => c.enabled).OrderBy(c => c.depth).ToList();
+        var cameras = SortedCameras();
 
         foreach (var camera in cameras)
         {
@@ -89,6 +90,21 @@ internal sealed class FrameRenderer : WorldSystem
         _font.EndFrame();
         _meshes.Collect();
         _textures.Collect();
+    }
+
+    /// <summary>Enabled cameras by depth; equal depths keep the order they were enabled in.</summary>
+    private List<Camera> SortedCameras()
+    {
+        _cameras.Clear();
+        var enabled = World.EnabledOfType<Camera>();
+        for (int i = 0; i < enabled.Count; i++)
+        {
+            var camera = enabled[i];
+            int at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].depth > camera.depth) at--;
+            _cameras.Insert(at, camera);
+        }
+        return _cameras;
     }
 
     private static void ClearFor(Camera camera) =>

@@ -8,6 +8,7 @@ internal sealed class GpuTextures : IDisposable
 {
     private readonly Dictionary<Engine.Texture2D, (RTexture gpu, int version)> _pictures = new();
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    private readonly List<Texture> _gone = new();
     private RTexture _white;
 
     public GpuTextures()
@@ -63,16 +64,14 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>Frees what belongs to destroyed textures.</summary>
     public void Collect()
     {
-        foreach (var t in _pictures.Keys.Where(t => t.IsDestroyed).ToList())
+        foreach (var t in _pictures.Keys) if (t.IsDestroyed) _gone.Add(t);
+        foreach (var t in _targets.Keys) if (t.IsDestroyed) _gone.Add(t);
+        foreach (var t in _gone)
         {
-            Raylib_cs.Raylib.UnloadTexture(_pictures[t].gpu);
-            _pictures.Remove(t);
+            if (t is Engine.Texture2D picture && _pictures.Remove(picture, out var p)) Raylib_cs.Raylib.UnloadTexture(p.gpu);
+            if (t is RenderTexture target && _targets.Remove(target, out var r)) Raylib_cs.Raylib.UnloadRenderTexture(r);
         }
-        foreach (var t in _targets.Keys.Where(t => t.IsDestroyed).ToList())
-        {
-            Raylib_cs.Raylib.UnloadRenderTexture(_targets[t]);
-            _targets.Remove(t);
-        }
+        _gone.Clear();
     }
 
     public void Dispose()

@@ -13,8 +13,10 @@ internal sealed class MeshPass : IDisposable
 {
     private readonly FrameRenderer _frame;
     private readonly Dictionary<Component, GpuMesh> _meshes = new();
-    private readonly List<(GpuMesh.Part part, Material material, Matrix4x4 model)> _translucent = new();
+    private readonly List<(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model)> _translucent = new();
+    private GpuMesh? _skinShown;
     private readonly HashSet<Engine.Mesh> _refused = new();
+    private readonly List<Component> _gone = new();
     private RMaterial _material;
     private bool _hasMaterial;
 
@@ -27,22 +29,34 @@ internal sealed class MeshPass : IDisposable
         SetLight(world, camera, shaders);
         Rlgl.DisableBackfaceCulling();
         _translucent.Clear();
+        _skinShown = null;
+        int frame = world.Time.frameCount;
 
-        foreach (var r in world.FindObjectsOfType<MeshRenderer>())
+        var statics = world.EnabledOfType<MeshRenderer>();
+        for (int i = 0; i < statics.Count; i++)
         {
-            if (!r.enabled || r.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || !mesh) continue;
+            var r = statics[i];
+            if (r.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || !mesh) continue;
             if (Gpu(r, mesh, dynamic: false) is not { } gpu) continue;
             DrawParts(gpu, r.materials, Convert.ModelMatrix(r.transform.localToWorldMatrix));
         }
-        foreach (var r in world.FindObjectsOfType<SkinnedMeshRenderer>())
+        var skinned = world.EnabledOfType<SkinnedMeshRenderer>();
+        for (int i = 0; i < skinned.Count; i++)
         {
-            if (!r.enabled || r.sharedMesh is not { } mesh || !mesh) continue;
+            var r = skinned[i];
+            if (r.sharedMesh is not { } mesh || !mesh) continue;
             if (Gpu(r, mesh, dynamic: true) is not { } gpu) continue;
-            r.UpdatePose();
-            gpu.UploadPose(r);
+            if (gpu.PosedFrame != frame)
+            {
+                // Once a frame, however many cameras draw it.
+                gpu.PosedFrame = frame;
+                if (gpu.GpuSkinned) gpu.UploadSkin(r);
+                else if (r.UpdatePose()) gpu.UploadPose(r);
+            }
+            // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
             DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity));
         }
-        foreach (var (part, material, model) in _translucent) DrawPart(part, material, model);
+        foreach (var (gpu, part, material, model) in _translucent) DrawPart(gpu, part, material, model);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -52,14 +66,20 @@ internal sealed class MeshPass : IDisposable
         {
             var material = materials.Length == 0 ? null : materials[Math.Min(i, materials.Length - 1)];
             if (material is null || !material) continue;
-            if (material.color.a < 0.99f) _translucent.Add((gpu.Parts[i], material, model));
-            else DrawPart(gpu.Parts[i], material, model);
+            if (material.color.a < 0.99f) _translucent.Add((gpu, gpu.Parts[i], material, model));
+            else DrawPart(gpu, gpu.Parts[i], material, model);
         }
     }
 
-    private unsafe void DrawPart(GpuMesh.Part part, Material material, Matrix4x4 model)
+    private unsafe void DrawPart(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model)
     {
         var shaders = _frame.Shaders;
+        if (shaders.HasLit && _skinShown != gpu)
+        {
+            _skinShown = gpu;
+            Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitSkinned, gpu.GpuSkinned ? 1f : 0f, ShaderUniformDataType.Float);
+            if (gpu.GpuSkinned) Rlgl.SetUniformMatrices(shaders.LitBones, gpu.Bones);
+        }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _frame.Textures.Get(material.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(material.color);
         if (shaders.HasLit) Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitUnlit, material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
@@ -94,7 +114,8 @@ internal sealed class MeshPass : IDisposable
     private static void SetLight(World world, Camera camera, Shaders shaders)
     {
         if (!shaders.HasLit) return;
-        var light = world.FindObjectsOfType<Light>().FirstOrDefault(l => l.enabled);
+        var lights = world.EnabledOfType<Light>();
+        var light = lights.Count > 0 ? lights[0] : null;
         var direction = light is null ? new Vector3(0.3f, -0.6f, 0.75f) : light.transform.forward;
         var colour = light is null ? Vector3.One : Convert.Rgb(light.color) * light.intensity;
         var ambient = light is null ? new Vector3(0.45f) : Convert.Rgb(light.ambient);
@@ -107,11 +128,14 @@ internal sealed class MeshPass : IDisposable
     /// <summary>Frees the GPU meshes of renderers and meshes that are gone.</summary>
     public void Collect()
     {
-        foreach (var (renderer, gpu) in _meshes.Where(p => p.Key.IsDestroyed || p.Value.Source.IsDestroyed).ToList())
+        foreach (var (renderer, gpu) in _meshes)
+            if (renderer.IsDestroyed || gpu.Source.IsDestroyed) _gone.Add(renderer);
+        foreach (var renderer in _gone)
         {
-            gpu.Dispose();
+            _meshes[renderer].Dispose();
             _meshes.Remove(renderer);
         }
+        _gone.Clear();
     }
 
     public unsafe void Dispose()

@@ -29,6 +29,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         FitToMonitor(settings);
         world.Time.targetFrameRate = settings.TargetFps;
+        AvatarAssets.LetFramesFlowWhileLoading(world);
         world.Display.Width = Raylib_cs.Raylib.GetScreenWidth();
         world.Display.Height = Raylib_cs.Raylib.GetScreenHeight();
         world.AddSystem(new WindowInput());

@@ -45,3 +45,36 @@ public class HeadlessRunTests
             Assert.Contains(option, r.Stdout);
     }
 }
+
+public class HostileInputRunTests
+{
+    private const string Key = "FAKEKEY0123456789abcdef";
+
+    [Fact]
+    public void A_mark_a_huge_line_a_misplaced_key_and_broken_settings_each_get_one_line_and_the_key_stays_hidden()
+    {
+        string settings = Directory.CreateTempSubdirectory("vh-settings-").FullName;
+        File.WriteAllText(Path.Combine(settings, "settings.json"), "not json");
+        string logFile = Path.Combine(settings, "vh.log");
+        string input = "\uFEFFSetFrameRate\tsixty\n"
+                       + "SetAzureInfo " + Key + "_eastasia_voice\n"
+                       + new string('x', 5 * 1024 * 1024) + "\n"
+                       + "@frames 120\n"
+                       + "SetAzureInfo\t" + Key + "_eastasia_en-US-JennyNeural\n"
+                       + "HumanSpeakTalk\tmy key is " + Key + "\n"
+                       + "Unknown\t" + Key + "\n"
+                       + "@frames 10\n@quit\n";
+        var r = ProgramProcess.Run(input, "--headless", "--host", "stdio", "--settings", settings, "--log", logFile);
+
+        Assert.Equal(0, r.ExitCode);
+        var lines = r.Stderr.Split('\n');
+        Assert.Single(lines, l => l.StartsWith("warning\tSetFrameRate rejected"));
+        Assert.Single(lines, l => l.StartsWith("error\tline of " + (5 * 1024 * 1024) + " bytes skipped"));
+        Assert.Single(lines, l => l.StartsWith("warning\tSettings file unreadable") && l.Contains(".bad"));
+        Assert.Single(lines, l => l.StartsWith("error\tunknown host method: SetAzureInfo followed by a blank"));
+        Assert.Equal("not json", File.ReadAllText(Path.Combine(settings, "settings.json.bad")));
+        foreach (var output in new[] { r.Stdout, r.Stderr, File.ReadAllText(logFile) })
+            Assert.DoesNotContain(Key, output);
+        Assert.Contains("Settings file unreadable", File.ReadAllText(logFile));
+    }
+}

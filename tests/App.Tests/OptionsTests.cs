@@ -32,10 +32,22 @@ public class OptionsTests
     [InlineData("--host", "udp:1")]
     [InlineData("--host", "tcp:0")]
     [InlineData("--host", "tcp:70000")]
+    [InlineData("--host", "unix:")]
     [InlineData("--fps", "0")]
     [InlineData("--seed", "x")]
     [InlineData("--clock", "noon")]
     [InlineData("--settings")]
+    [InlineData("--log", "")]
+    [InlineData("--headless", "stray")]
     [InlineData("--bogus")]
+    [InlineData("@args.txt")]
     public void Rejects_bad_options(params string[] args) => Assert.Throws<OptionException>(() => Options.Parse(args));
+
+    [Fact]
+    public void Reads_a_unix_socket_host()
+    {
+        var o = Options.Parse(["--host", "unix:/run/user/1000/vh.sock"]);
+        Assert.Equal(HostKind.Unix, o.Host);
+        Assert.Equal("/run/user/1000/vh.sock", o.UnixSocketPath);
+    }
 }

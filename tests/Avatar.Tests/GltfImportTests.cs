@@ -22,7 +22,7 @@ public sealed class GltfImportTests : IDisposable
         var material = model.CreateMaterial("Red");
         material.InitializePBRMetallicRoughness();
         var rgb = new byte[] { 255, 0, 0, 0, 255, 0, 0, 0, 255, 255, 255, 255 };
-        var image = model.UseImage(new SharpGLTF.Memory.MemoryImage(AvatarGen.PngEncoder.Encode(2, 2, rgb)));
+        var image = model.UseImage(new SharpGLTF.Memory.MemoryImage(AvatarGen.Png.Encode(2, 2, rgb)));
         var baseColor = material.FindChannel("BaseColor")!.Value;
         baseColor.SetTexture(0, image);
         baseColor.Color = new Vector4(1, 0.5f, 0.5f, 1);

@@ -35,6 +35,6 @@ static class Backdrop
                 rgb[i + 2] = (byte)Math.Clamp(MathF.Round(c.Z * 255), 0, 255);
             }
         }
-        return PngEncoder.Encode(Width, Height, rgb);
+        return Png.Encode(Width, Height, rgb);
     }
 }

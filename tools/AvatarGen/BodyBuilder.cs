@@ -219,7 +219,7 @@ sealed class BodyBuilder
         float open = Math.Max(g.OpenTop, g.OpenBottom);
         float Open(float y) => g.OpenBottom + (g.OpenTop - g.OpenBottom) * Smoothstep(g.BottomY, _b.NeckBaseY - 0.03f, y);
         // The grid runs over the angle; with an open front it starts and ends at the opening edges.
-        mb.AddGrid(34, 18,
+        mb.AddGrid(34, 22,
             (u, v) =>
             {
                 float yTop0 = _b.NeckBaseY;

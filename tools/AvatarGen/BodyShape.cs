@@ -13,7 +13,8 @@ sealed class BodyShape
         _style = style;
         _h = style.Height;
         _sx = style.ShoulderWidth / 0.36f;
-        BottomY = 0.86f * _h;
+        // Well below the frame of the big view: the figure runs out of the picture instead of ending in mid-air.
+        BottomY = 0.45f * _h;
         ShoulderY = 1.375f * _h;
         NeckBaseY = 1.44f * _h;
     }

@@ -59,9 +59,16 @@ sealed class FaceBuilder
                 l.Z -= p.Jaw * 0.25f * chin;
                 // Smiling lifts the cheeks.
                 float cheek = MathF.Exp(-MathF.Pow((MathF.Abs(l.X) - 0.04f) / 0.02f, 2) - MathF.Pow((l.Y - _h.MouthY - 0.018f) / 0.018f, 2));
-                l.Y += p.Smile * 0.0025f * cheek * (l.Z > 0 ? 1 : 0);
-                l.Z += p.Smile * 0.0015f * cheek * (l.Z > 0 ? 1 : 0);
+                l.Y += p.Smile * 0.0045f * cheek * (l.Z > 0 ? 1 : 0);
+                l.Z += p.Smile * 0.0030f * cheek * (l.Z > 0 ? 1 : 0);
                 l.X += p.Shift * 0.3f * chin;
+                // Skin inside the lip outline steps back so the lips, teeth and mouth inside show in front of it.
+                float across = (l.X - p.Shift) / W(p);
+                if (MathF.Abs(across) < 1 && l.Z > 0)
+                {
+                    float inside = Smoothstep(0, 0.003f, UpperOuter(p, across) - l.Y) * Smoothstep(0, 0.003f, l.Y - LowerOuter(p, across));
+                    l.Z -= 0.009f * inside * (1 - MathF.Pow(across, 4));
+                }
                 return _h.Center + l;
             },
             (u, v, pos) =>
@@ -190,14 +197,14 @@ sealed class FaceBuilder
 
     // Mouth: lips over a dark mouth inside with teeth and tongue, all laid just in front of the face surface.
     float W(FaceParams p) => _h.MouthWidth * p.Width * (1 - 0.28f * p.Pucker) * (1 + 0.06f * p.Smile);
-    float Curve(FaceParams p, float s) => (0.0013f + 0.004f * p.Smile) * s * s - 0.0006f * p.Smile;
+    float Curve(FaceParams p, float s) => (0.0013f + 0.0068f * p.Smile) * s * s * s * s - 0.0008f * p.Smile;
     float OpenShape(FaceParams p, float s) => MathF.Pow(Math.Max(0, 1 - s * s), 0.9f - 0.4f * p.Pucker);
     float UpperInner(FaceParams p, float s) => _h.MouthY + (0.35f * p.LipOpen + p.UpperRaise) * OpenShape(p, s) + Curve(p, s);
     float LowerInner(FaceParams p, float s) => _h.MouthY - 0.65f * p.LipOpen * OpenShape(p, s) + Curve(p, s) + 0.0018f * p.LowerTuck * OpenShape(p, s);
     float Thick(FaceParams p, bool upper, float s)
     {
         float g = MathF.Sqrt(Math.Max(0, 1 - s * s));
-        float baseT = upper ? 0.0049f : 0.0062f;
+        float baseT = upper ? 0.0060f : 0.0078f;
         if (upper) baseT *= 1 + 0.18f * MathF.Exp(-MathF.Pow((MathF.Abs(s) - 0.28f) / 0.18f, 2)) - 0.12f * MathF.Exp(-MathF.Pow(s / 0.09f, 2));
         return baseT * MathF.Pow(g, upper ? 0.7f : 0.55f) * (1 + 0.3f * p.Pucker) * (1 - 0.3f * p.Press) * (upper ? 1 : 1 - 0.25f * p.LowerTuck);
     }

@@ -14,17 +14,27 @@ public static class Generator
         Directory.CreateDirectory(Path.Combine(outDir, "Role"));
         Directory.CreateDirectory(Path.Combine(outDir, "Audio"));
         var clips = ClipLibrary.All();
+        var steps = new List<(string what, Action work)>();
         foreach (var style in RoleStyle.All)
         {
-            var avatar = new Avatar(style);
-            File.WriteAllBytes(Path.Combine(outDir, "Role", style.Id + ".glb"), avatar.WriteRole(clips));
-            File.WriteAllBytes(Path.Combine(outDir, "Role", style.Id + "_bg.png"), Backdrop.Render(style));
+            var avatar = new Lazy<Avatar>(() => new Avatar(style));
+            steps.Add((style.Id + " model", () =>
+                File.WriteAllBytes(Path.Combine(outDir, "Role", style.Id + ".glb"), avatar.Value.WriteRole(clips))));
+            steps.Add((style.Id + " background", () =>
+                File.WriteAllBytes(Path.Combine(outDir, "Role", style.Id + "_bg.png"), Backdrop.Render(style))));
             var coatDir = Path.Combine(outDir, "Clothes", "Coat", style.Id);
-            Directory.CreateDirectory(coatDir);
             for (int i = 0; i < 4; i++)
-                File.WriteAllBytes(Path.Combine(coatDir, "Coat" + i + ".glb"), avatar.WriteCoat(i));
+            {
+                int index = i;
+                steps.Add(($"{style.Id} coat {index}", () =>
+                {
+                    Directory.CreateDirectory(coatDir);
+                    File.WriteAllBytes(Path.Combine(coatDir, "Coat" + index + ".glb"), avatar.Value.WriteCoat(index));
+                }));
+            }
         }
-        File.WriteAllBytes(Path.Combine(outDir, "Audio", "knock.wav"), KnockSound.Render());
+        steps.Add(("knock sound", () => File.WriteAllBytes(Path.Combine(outDir, "Audio", "knock.wav"), KnockSound.Render())));
+        WorkProgress.Run("avatar assets", steps);
     }
 }
 

@@ -127,6 +127,6 @@ static class Preview
             rgb[i * 3 + 1] = (byte)Math.Clamp(color[i].Y * 255, 0, 255);
             rgb[i * 3 + 2] = (byte)Math.Clamp(color[i].Z * 255, 0, 255);
         }
-        File.WriteAllBytes(path, PngEncoder.Encode(w, h, rgb));
+        File.WriteAllBytes(path, Png.Encode(w, h, rgb));
     }
 }

@@ -57,8 +57,9 @@ sealed class MouthSyncReplay(VoiceType voice, Accuracy accuracy, ShapeTemplate t
             jawCsf = Analyser.Influence(voice, region, Analyser.VisemeCount, accuracy);
             mouthSetpoint /= jawCsf;
 
+            float step = MathF.Min(ChangeSpeed * jawCsf, 1f);
             for (int k = 0; k < slots; k++)
-                shown[k] = shown[k] * (1f - ChangeSpeed * jawCsf) + jawCsf * (ChangeSpeed * setpoint[k]);
+                shown[k] = shown[k] * (1f - step) + step * setpoint[k];
             float a = jawCsf * JawSpeed;
             mouthOpen = mouthSetpoint * a + mouthOpen * (1f - a);
             yield return new MouthFrame(f.Time, f.WindowCentre, state.Silent, region, infl, (float[])shown.Clone(), mouthSetpoint, mouthOpen);

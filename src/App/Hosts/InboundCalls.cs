@@ -22,7 +22,7 @@ public sealed class InboundCalls(World world, Func<object?> bridge)
     {
         if (!Methods.Contains(call.Method))
         {
-            world.Log.Error("unknown host method: " + call.Method);
+            world.Log.Error("unknown host method: " + DescribeUnknown(call.Method));
             return;
         }
         var target = bridge();
@@ -36,5 +36,17 @@ public sealed class InboundCalls(World world, Func<object?> bridge)
         object?[] args = method.GetParameters().Length == 0 ? [] : [call.Argument ?? ""];
         try { method.Invoke(target, args); }
         catch (TargetInvocationException e) { world.Log.Error(call.Method + ": " + e.InnerException); }
+    }
+
+    /// <summary>
+    /// Only the first word of an unknown line is shown: what follows a blank may be a secret sent with a blank
+    /// instead of a TAB ("SetAzureInfo key_region_voice").
+    /// </summary>
+    private static string DescribeUnknown(string line)
+    {
+        int blank = line.AsSpan().IndexOfAny(' ', '\u00A0', '\u3000');
+        if (blank < 0) return LineProtocol.Excerpt(line);
+        return LineProtocol.Excerpt(line[..blank]) + " followed by a blank and " + (line.Length - blank - 1)
+               + " more characters, not shown (a TAB separates method and argument)";
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine;
 
 namespace App.Hosts;
 
@@ -30,7 +31,7 @@ public static class LineProtocol
         }
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var item = ParseDirective(parts);
-        if (item is null) error = "bad directive: " + line;
+        if (item is null) error = "bad directive: " + Excerpt(line);
         return item;
     }
 
@@ -61,8 +62,12 @@ public static class LineProtocol
     public static bool TryParseClock(string text, out TimeSpan time) =>
         TimeSpan.TryParseExact(text, [@"hh\:mm\:ss", @"h\:mm\:ss"], CultureInfo.InvariantCulture, out time) && time < TimeSpan.FromDays(1);
 
-    /// <summary>An outbound call as one line: "key&lt;TAB&gt;message" with \n, \t and \\ escaped.</summary>
-    public static string FormatOutbound(string key, string message) => Escape(key) + "\t" + Escape(message);
+    /// <summary>An outbound call as one line: "key&lt;TAB&gt;message" with \n, \t and \\ escaped and secrets masked.</summary>
+    public static string FormatOutbound(string key, string message) => Escape(SecretText.Mask(key)) + "\t" + Escape(SecretText.Mask(message));
+
+    /// <summary>A host text for a log line: escaped onto one line and cut after a readable length.</summary>
+    public static string Excerpt(string text, int max = 120) =>
+        text.Length <= max ? Escape(text) : Escape(text[..max]) + "… (" + text.Length + " characters)";
 
     public static string Escape(string text)
     {

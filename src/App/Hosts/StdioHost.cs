@@ -3,7 +3,7 @@ using Engine;
 namespace App.Hosts;
 
 /// <summary>The line protocol on standard input and output. The end of input quits.</summary>
-public sealed class StdioHost(TextReader input, TextWriter output, Log log) : IHost
+public sealed class StdioHost(Stream input, TextWriter output, Log log) : IHost
 {
     private readonly object _gate = new();
 
@@ -11,7 +11,7 @@ public sealed class StdioHost(TextReader input, TextWriter output, Log log) : IH
     {
         var reader = new Thread(() =>
         {
-            try { LineReader.Pump(input, queue, log); }
+            try { LineReader.Pump(new BoundedLineReader(input), queue, log); }
             catch (IOException e) { log.Error("standard input: " + e.Message); }
             queue.Add(new QuitDirective());
         }) { IsBackground = true, Name = "stdin host" };

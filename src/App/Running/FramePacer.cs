@@ -4,11 +4,13 @@ namespace App.Running;
 
 /// <summary>
 /// Holds the window to its target frame rate. Frames are due on a fixed beat; a late frame moves the beat rather than
-/// rushing the next ones. It sleeps most of the wait and spins the last millisecond, which keeps the beat even where
-/// the scheduler is coarse.
+/// rushing the next ones. The wait is slept in whole milliseconds (the finest sleep the runtime offers); only the last
+/// <see cref="SpinLimit"/> seconds are spun, so waking up to a millisecond late is traded for a core left idle.
 /// </summary>
 public sealed class FramePacer
 {
+    public const double SpinLimit = 0.0002;
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _due;
 
@@ -18,8 +20,8 @@ public sealed class FramePacer
         if (framesPerSecond <= 0) { _due = now; return; }
         double period = 1.0 / framesPerSecond;
         _due = Math.Max(_due + period, now - period);
-        double wait = _due - now;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (_clock.Elapsed.TotalSeconds < _due) Thread.SpinWait(64);
+        for (double wait = _due - now; wait > SpinLimit; wait = _due - _clock.Elapsed.TotalSeconds)
+            Thread.Sleep(Math.Max(1, (int)((wait - SpinLimit) * 1000)));
+        while (_clock.Elapsed.TotalSeconds < _due) Thread.SpinWait(16);
     }
 }

@@ -19,7 +19,11 @@ public static class GltfImporter
     private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1, 1, 1);
     private static Matrix4x4 Mirror(Matrix4x4 m) => MirrorX * m * MirrorX;
 
-    public static GameObject Load(World world, string file)
+    public static GameObject Load(World world, string file) => Prepare(file).Create(world);
+
+    /// <summary>Reads the file and converts its meshes, materials (textures decoded) and animations. It touches no
+    /// world, so it may run on a worker thread; <see cref="ImportedModel.Create"/> then builds the objects.</summary>
+    public static ImportedModel Prepare(string file)
     {
         ModelRoot model;
         try
@@ -30,55 +34,74 @@ public static class GltfImporter
         {
             throw new InvalidDataException("not a readable glTF file: " + e.Message, e);
         }
-        return new Build(world, model, Path.GetFileNameWithoutExtension(file)).Root;
+        return new ImportedModel(model, Path.GetFileNameWithoutExtension(file));
     }
 
-    private sealed class Build
+    /// <summary>A glTF file read and converted, ready to become a template hierarchy.</summary>
+    public sealed class ImportedModel
     {
-        private readonly World _world;
+        private readonly ModelRoot _model;
+        private readonly string _fileName;
+        private readonly List<Node> _roots;
+        private readonly AnimationClip[] _clips;
         private readonly Dictionary<int, GameObject> _objects = new();
         private readonly Dictionary<int, Material> _materials = new();
         private readonly Dictionary<(int mesh, bool skinned), (Mesh mesh, Material[] materials)> _meshes = new();
         private readonly Dictionary<int, string> _paths = new();
 
-        public GameObject Root { get; }
-
-        public Build(World world, ModelRoot model, string fileName)
+        internal ImportedModel(ModelRoot model, string fileName)
         {
-            _world = world;
+            _model = model;
+            _fileName = fileName;
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
                 ?? throw new InvalidDataException("glTF file has no scene");
-            var roots = scene.VisualChildren.ToList();
-            if (roots.Count == 1)
+            _roots = scene.VisualChildren.ToList();
+            foreach (var n in _roots) NotePaths(n, _roots.Count == 1 ? "" : NodeName(n));
+            foreach (var node in model.LogicalNodes)
+                if (_paths.ContainsKey(node.LogicalIndex) && node.Mesh != null) ConvertMesh(node.Mesh, node.Skin);
+            _clips = model.LogicalAnimations.Select(ToClip).Where(c => c != null).Cast<AnimationClip>().ToArray();
+        }
+
+        /// <summary>The template hierarchy, on the world's frame thread.</summary>
+        public GameObject Create(World world)
+        {
+            _objects.Clear();
+            GameObject root;
+            if (_roots.Count == 1)
             {
-                Root = CreateNode(roots[0], null, "");
+                root = CreateNode(world, _roots[0], null);
             }
             else
             {
-                Root = GameObject.CreateTemplate(world, fileName);
-                foreach (var n in roots) CreateNode(n, Root, NodeName(n));
+                root = GameObject.CreateTemplate(world, _fileName);
+                foreach (var n in _roots) CreateNode(world, n, root);
             }
-            foreach (var node in model.LogicalNodes)
+            foreach (var node in _model.LogicalNodes)
                 if (_objects.TryGetValue(node.LogicalIndex, out var go) && node.Mesh != null) AttachMesh(node, go);
-            var clips = model.LogicalAnimations.Select(ToClip).Where(c => c != null).Cast<AnimationClip>().ToArray();
-            if (clips.Length > 0) Root.AddComponent<Animator>().clips = clips;
+            if (_clips.Length > 0) root.AddComponent<Animator>().clips = _clips;
+            return root;
         }
 
         private static string NodeName(Node n) => string.IsNullOrEmpty(n.Name) ? "Node" + n.LogicalIndex : n.Name;
 
-        private GameObject CreateNode(Node node, GameObject? parent, string path)
+        private void NotePaths(Node node, string path)
         {
-            var go = parent == null ? GameObject.CreateTemplate(_world, NodeName(node)) : parent.CreateChild(NodeName(node));
-            _objects[node.LogicalIndex] = go;
             _paths[node.LogicalIndex] = path;
+            foreach (var child in node.VisualChildren)
+                NotePaths(child, path.Length == 0 ? NodeName(child) : path + "/" + NodeName(child));
+        }
+
+        private GameObject CreateNode(World world, Node node, GameObject? parent)
+        {
+            var go = parent == null ? GameObject.CreateTemplate(world, NodeName(node)) : parent.CreateChild(NodeName(node));
+            _objects[node.LogicalIndex] = go;
             if (Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation))
             {
                 go.transform.localPosition = Mirror(translation);
                 go.transform.localRotation = Mirror(rotation);
                 go.transform.localScale = scale;
             }
-            foreach (var child in node.VisualChildren)
-                CreateNode(child, go, path.Length == 0 ? NodeName(child) : path + "/" + NodeName(child));
+            foreach (var child in node.VisualChildren) CreateNode(world, child, go);
             return go;
         }
 
@@ -86,7 +109,7 @@ public static class GltfImporter
         {
             var skin = node.Skin;
             bool morphed = node.Mesh.Primitives.Any(p => p.MorphTargetsCount > 0);
-            var (mesh, materials) = ConvertMesh(node.Mesh, skin);
+            var (mesh, materials) = _meshes[(node.Mesh.LogicalIndex, skin != null)];
             if (skin == null && !morphed)
             {
                 go.AddComponent<MeshFilter>().sharedMesh = mesh;

@@ -24,13 +24,15 @@ public static class RoleTemplateLoader
 {
     private static readonly Dictionary<string, Type?> TypeCache = new();
 
+    internal static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     public static GameObject Load(World world, string file)
     {
         string fileName = Path.GetFileName(file);
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            root = JsonNode.Parse(File.ReadAllText(file), documentOptions: DocumentOptions) as JsonObject
                 ?? throw new JsonMappingException(fileName + ": not a JSON object");
         }
         catch (JsonException e) { throw new JsonMappingException(fileName + ": " + e.Message, e); }
@@ -47,7 +49,7 @@ public static class RoleTemplateLoader
         {
             string model = Text(root["model"], "model");
             string? glb = world.Resources.Locate(model, ".glb", ".gltf") ?? throw Fail("model " + model + " not found");
-            _template = GltfImporter.Load(world, glb);
+            _template = AvatarAssets.Import(world, glb);
             try
             {
                 var pending = new List<(Component component, JsonObject fields, string where)>();

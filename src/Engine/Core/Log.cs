@@ -7,13 +7,29 @@ public interface ILogSink
     void Write(LogLevel level, string text);
 }
 
-/// <summary>The one engine log. Sinks decide where lines go (standard error, file, the in-app viewer, a test).</summary>
+/// <summary>
+/// The one engine log. Sinks decide where lines go (standard error, file, the in-app viewer, a test). Lines written
+/// before the first sink exists (start-up, e.g. an unreadable settings file) are kept and handed to every sink added.
+/// Every line has the concealed secrets masked before any sink sees it.
+/// </summary>
 public sealed class Log
 {
+    private const int START_UP_LINES = 64;
     private ILogSink[] _sinks = [];
+    private readonly List<(LogLevel level, string text)> _startUp = new();
     private readonly object _gate = new();
 
-    public void AddSink(ILogSink sink) { lock (_gate) _sinks = [.. _sinks, sink]; }
+    public void AddSink(ILogSink sink)
+    {
+        (LogLevel level, string text)[] startUp;
+        lock (_gate)
+        {
+            _sinks = [.. _sinks, sink];
+            startUp = _startUp.ToArray();
+        }
+        foreach (var (level, text) in startUp) sink.Write(level, text);
+    }
+
     public void RemoveSink(ILogSink sink) { lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray(); }
 
     public void Info(string text) => Write(LogLevel.Info, text);
@@ -22,7 +38,17 @@ public sealed class Log
 
     public void Write(LogLevel level, string text)
     {
-        foreach (var sink in _sinks) sink.Write(level, text ?? "");
+        text = SecretText.Mask(text);
+        var sinks = _sinks;
+        if (sinks.Length == 0)
+        {
+            lock (_gate)
+            {
+                sinks = _sinks;
+                if (sinks.Length == 0 && _startUp.Count < START_UP_LINES) _startUp.Add((level, text));
+            }
+        }
+        foreach (var sink in sinks) sink.Write(level, text);
     }
 
     public static string LevelName(LogLevel level) => level switch
@@ -33,13 +59,30 @@ public sealed class Log
     };
 }
 
-/// <summary>Writes "level&lt;TAB&gt;text" lines to standard error.</summary>
+/// <summary>Writes "level&lt;TAB&gt;text" lines to standard error, through one reused buffer: a line repeated every
+/// frame costs no new string.</summary>
 public sealed class StandardErrorLogSink : ILogSink
 {
     private readonly object _gate = new();
+    private char[] _line = new char[256];
+
     public void Write(LogLevel level, string text)
     {
-        lock (_gate) Console.Error.WriteLine(Log.LevelName(level) + "\t" + text.Replace("\n", "\\n"));
+        lock (_gate)
+        {
+            string name = Log.LevelName(level);
+            int length = name.Length + 1 + text.Length + text.AsSpan().Count('\n');
+            if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
+            name.CopyTo(_line);
+            int n = name.Length;
+            _line[n++] = '\t';
+            foreach (char c in text)
+            {
+                if (c == '\n') { _line[n++] = '\\'; _line[n++] = 'n'; }
+                else _line[n++] = c;
+            }
+            Console.Error.WriteLine(_line, 0, n);
+        }
     }
 }
 

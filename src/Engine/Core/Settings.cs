@@ -2,11 +2,17 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>Persistent integer settings in one small JSON file. Every write replaces the file atomically.</summary>
+/// <summary>
+/// Persistent integer settings in one small JSON file. Every write replaces the file atomically. A file that cannot
+/// be read is set aside with a ".bad" suffix, so what it held is kept for a person to look at.
+/// </summary>
 public sealed class Settings
 {
+    /// <summary>Larger files are not settings this class wrote; reading stops there.</summary>
+    public const int MAX_FILE_BYTES = 64 * 1024;
+
     private readonly Dictionary<string, int> _values = new();
-    private readonly string? _path;
+    private string? _path;
     private readonly Log _log;
 
     /// <param name="folder">Where the file lives; null keeps settings in memory only.</param>
@@ -18,12 +24,13 @@ public sealed class Settings
         if (!File.Exists(_path)) return;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(_path));
-            if (read != null) foreach (var (k, v) in read) _values[k] = v;
+            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(ReadSmallFile(_path))
+                       ?? throw new JsonException("not an object of whole numbers");
+            foreach (var (k, v) in read) _values[k] = v;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            _log.Warning("Settings file unreadable, starting empty: " + _path + " (" + e.Message + ")");
+            SetAside(e.Message);
         }
     }
 
@@ -35,6 +42,31 @@ public sealed class Settings
     {
         _values[key] = value;
         Save();
+    }
+
+    private static byte[] ReadSmallFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read);
+        var bytes = new byte[MAX_FILE_BYTES + 1];
+        int length = 0, read;
+        while (length < bytes.Length && (read = file.Read(bytes, length, bytes.Length - length)) > 0) length += read;
+        if (length > MAX_FILE_BYTES) throw new IOException("larger than " + MAX_FILE_BYTES + " bytes");
+        return bytes[..length];
+    }
+
+    private void SetAside(string reason)
+    {
+        string bad = _path + ".bad";
+        try
+        {
+            File.Move(_path!, bad, overwrite: true);
+            _log.Warning("Settings file unreadable, starting empty: " + _path + " (" + reason + "); kept as " + bad);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning("Settings file unreadable and cannot be set aside, settings stay unsaved: " + _path + " (" + reason + "; " + e.Message + ")");
+            _path = null;
+        }
     }
 
     private void Save()

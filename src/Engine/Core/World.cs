@@ -63,7 +63,11 @@ public sealed partial class World
         return system;
     }
 
-    public T? GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>One frame, every pass in order.</summary>
     public void Step(float unscaledDeltaTime)

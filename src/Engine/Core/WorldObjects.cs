@@ -8,6 +8,7 @@ public sealed partial class World
     private readonly ComponentList _updaters = new(), _lateUpdaters = new(), _fixedUpdaters = new(), _guiComponents = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly Dictionary<string, Action<World>> _scenes = new();
+    private readonly ComponentRegistry _enabled = new();
     private string? _sceneToLoad;
 
     public string ActiveScene { get; private set; } = "";
@@ -61,6 +62,12 @@ public sealed partial class World
                 foreach (var c in go.Components) if (c is T t && !c.IsDestroyed) found.Add(t);
         return found.ToArray();
     }
+
+    /// <summary>
+    /// Enabled components of exactly this type on active objects, in the order they were enabled. The list is live:
+    /// read it by index and do not keep it across frames that enable or disable such components.
+    /// </summary>
+    public IReadOnlyList<T> EnabledOfType<T>() where T : Component => _enabled.Of<T>();
 
     /// <summary>Clones a template or a live object with its whole hierarchy; the clone's components wake at once.</summary>
     public GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
@@ -116,6 +123,7 @@ public sealed partial class World
         }
         if (!c.enabled || c.Registered) return;
         c.Registered = true;
+        _enabled.Add(c);
         var o = LifecycleOverrides.Of(c.GetType());
         if (o.Update) _updaters.Add(c);
         if (o.LateUpdate) _lateUpdaters.Add(c);
@@ -129,6 +137,7 @@ public sealed partial class World
     {
         if (!c.Registered) return;
         c.Registered = false;
+        _enabled.Remove(c);
         var o = LifecycleOverrides.Of(c.GetType());
         if (o.Update) _updaters.Remove(c);
         if (o.LateUpdate) _lateUpdaters.Remove(c);

@@ -8,7 +8,7 @@ public sealed class AudioClipRequest : DownloadRequest
     private DecodedAudio? _decoded;
 
     internal AudioClipRequest(FrameTasks tasks, string url, AudioType type, int frame)
-        : base(tasks, url, frame, request => Task.Run(() => ((AudioClipRequest)request).Load(type)))
+        : base(tasks, url, frame, request => ((AudioClipRequest)request).Load(type))
     {
     }
 
@@ -17,7 +17,7 @@ public sealed class AudioClipRequest : DownloadRequest
 
     private void Load(AudioType type)
     {
-        byte[]? data = LocalFileReader.Read(url, out string path, out string? failure);
+        byte[]? data = LocalFileReader.Read(url, Downloads.MaxAudioBytes, out string path, out string? failure);
         if (data == null)
         {
             Fail(DownloadResult.ConnectionError, failure!);
@@ -25,15 +25,7 @@ public sealed class AudioClipRequest : DownloadRequest
         }
         if (type == AudioType.Unknown)
             type = AudioDecoder.TypeFromExtension(path);
-        AudioDecodeResult decoded;
-        try
-        {
-            decoded = AudioDecoder.Decode(data, type);
-        }
-        catch (Exception e)
-        {
-            decoded = AudioDecodeResult.Failure(e.GetType().Name + ": " + e.Message);
-        }
+        AudioDecodeResult decoded = AudioDecoder.Decode(data, type);
         if (!decoded.Succeeded)
         {
             Fail(DownloadResult.DataProcessingError, decoded.Error + ": " + path);

@@ -8,12 +8,12 @@ public abstract class DownloadRequest : FrameOperation
 {
     private readonly Task _work;
 
-    private protected DownloadRequest(FrameTasks tasks, string url, int frame, Func<DownloadRequest, Task> start)
+    private protected DownloadRequest(FrameTasks tasks, string url, int frame, Action<DownloadRequest> load)
         : base(tasks)
     {
         this.url = url;
         RequestedFrame = frame;
-        _work = start(this);
+        _work = Task.Run(() => Guarded(load));
     }
 
     public string url { get; }
@@ -30,13 +30,23 @@ public abstract class DownloadRequest : FrameOperation
     private protected DownloadResult PendingResult { get; set; }
     private protected string? PendingError { get; set; }
 
-    internal void WaitForWork() => _work.Wait();
+    /// <summary>True once the work has finished, waiting at most <paramref name="limit"/> for it.</summary>
+    internal bool WaitForWork(TimeSpan limit) => _work.Wait(limit);
 
     /// <summary>Frame thread: publishes the outcome and resumes whoever awaits the request.</summary>
     internal void Complete()
     {
         if (PendingResult == DownloadResult.Success)
-            PublishAsset();
+        {
+            try
+            {
+                PublishAsset();
+            }
+            catch (Exception e)
+            {
+                Fail(DownloadResult.DataProcessingError, Describe(e));
+            }
+        }
         result = PendingResult;
         error = PendingResult == DownloadResult.Success ? null : PendingError;
         Finish(canceled: false);
@@ -50,4 +60,19 @@ public abstract class DownloadRequest : FrameOperation
 
     /// <summary>Frame thread: turns the decoded data into the request's asset.</summary>
     private protected abstract void PublishAsset();
+
+    /// <summary>Whatever a read or decode throws, out of memory included, ends this request only.</summary>
+    private void Guarded(Action<DownloadRequest> load)
+    {
+        try
+        {
+            load(this);
+        }
+        catch (Exception e)
+        {
+            Fail(DownloadResult.DataProcessingError, Describe(e));
+        }
+    }
+
+    private string Describe(Exception e) => e.GetType().Name + ": " + e.Message + ": " + LocalFileReader.ToPath(url);
 }

@@ -11,7 +11,9 @@ internal static class LocalFileReader
     /// <summary>The text after the last "/" of the URL.</summary>
     public static string FileName(string url) => url[(url.LastIndexOf('/') + 1)..];
 
-    public static byte[]? Read(string url, out string path, out string? failure)
+    /// <summary>The whole file, or null with the reason. Only a regular file of at most <paramref name="maxBytes"/> is
+    /// opened: a pipe would wait for a writer for good, and a device never ends.</summary>
+    public static byte[]? Read(string url, long maxBytes, out string path, out string? failure)
     {
         path = ToPath(url);
         failure = null;
@@ -27,7 +29,7 @@ internal static class LocalFileReader
         }
         try
         {
-            return File.ReadAllBytes(path);
+            return ReadRegularFile(path, maxBytes, out failure);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -38,5 +40,50 @@ internal static class LocalFileReader
             failure = "Cannot read file " + path + ": " + e.Message;
         }
         return null;
+    }
+
+    /// <summary>Reads a file found by <see cref="CheckRegularFile"/>, never more than the size it had then.</summary>
+    public static byte[]? ReadRegularFile(string path, long maxBytes, out string? failure)
+    {
+        FileInfo? file = CheckRegularFile(path, maxBytes, out failure);
+        if (file == null)
+            return null;
+        var data = new byte[file.Length];
+        int read = 0;
+        using (var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan))
+        {
+            for (int n; read < data.Length && (n = stream.Read(data, read, data.Length - read)) > 0;)
+                read += n;
+        }
+        return read == data.Length ? data : data[..read];
+    }
+
+    /// <summary>The file the path ends at, links followed, when it is a regular file with contents within the cap.
+    /// Pipes, devices and sockets report no size, which tells them apart without opening them.</summary>
+    public static FileInfo? CheckRegularFile(string path, long maxBytes, out string? failure)
+    {
+        failure = null;
+        if (Directory.Exists(path))
+        {
+            failure = "Not a regular file (a folder): " + path;
+            return null;
+        }
+        var file = new FileInfo(path);
+        if (file.LinkTarget != null)
+        {
+            if (file.ResolveLinkTarget(returnFinalTarget: true) is not { Exists: true } target)
+            {
+                failure = "File not found: " + path;
+                return null;
+            }
+            file = new FileInfo(target.FullName);
+        }
+        if (!file.Exists)
+            failure = "File not found: " + path;
+        else if (file.Length == 0)
+            failure = "Not a regular file, or empty: " + path;
+        else if (file.Length > maxBytes)
+            failure = $"File too large: {path} has {file.Length} bytes, at most {maxBytes} are read";
+        return failure == null ? file : null;
     }
 }

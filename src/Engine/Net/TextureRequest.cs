@@ -5,7 +5,7 @@ public sealed class TextureRequest : DownloadRequest
     private (int Width, int Height, byte[]? Rgba, string? Error) _image;
 
     internal TextureRequest(FrameTasks tasks, string url, int frame)
-        : base(tasks, url, frame, request => Task.Run(((TextureRequest)request).Load))
+        : base(tasks, url, frame, request => ((TextureRequest)request).Load())
     {
     }
 
@@ -14,7 +14,7 @@ public sealed class TextureRequest : DownloadRequest
 
     private void Load()
     {
-        byte[]? data = LocalFileReader.Read(url, out string path, out string? failure);
+        byte[]? data = LocalFileReader.Read(url, Downloads.MaxPictureBytes, out string path, out string? failure);
         if (data == null)
         {
             Fail(DownloadResult.ConnectionError, failure!);

@@ -15,8 +15,9 @@ public sealed class Camera : Component
     /// <summary>The enabled camera tagged "MainCamera".</summary>
     public static Camera? FindMain(World world)
     {
-        foreach (var c in world.FindObjectsOfType<Camera>())
-            if (c.enabled && c.gameObject.tag == "MainCamera") return c;
+        var cameras = world.EnabledOfType<Camera>();
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].gameObject.tag == "MainCamera") return cameras[i];
         return null;
     }
 }

@@ -21,7 +21,8 @@ public static class MediaLoaders
 
     private static AudioClip? LoadClip(string file, string path, Log log)
     {
-        AudioDecodeResult result = AudioDecoder.Decode(File.ReadAllBytes(file), AudioDecoder.TypeFromExtension(file));
+        if (Read(file, path, Net.Downloads.MaxAudioBytes, log) is not { } data) return null;
+        AudioDecodeResult result = AudioDecoder.Decode(data, AudioDecoder.TypeFromExtension(file));
         if (result.Succeeded)
             return AudioClip.Create(Path.GetFileName(path), result.Audio!);
         log.Error("Resource " + path + Path.GetExtension(file) + " failed to load: " + result.Error);
@@ -30,9 +31,18 @@ public static class MediaLoaders
 
     private static Texture2D? LoadTexture(string file, string path, Log log)
     {
-        var image = ImageDecoder.Decode(File.ReadAllBytes(file));
+        if (Read(file, path, Net.Downloads.MaxPictureBytes, log) is not { } data) return null;
+        var image = ImageDecoder.Decode(data);
         if (image.Rgba == null)
             log.Error("Resource " + path + Path.GetExtension(file) + " failed to load: " + image.Error);
         return ImageDecoder.ToTexture(Path.GetFileName(path), image);
+    }
+
+    /// <summary>An asset file under the same rules as a download: a regular file within the size cap.</summary>
+    private static byte[]? Read(string file, string path, long maxBytes, Log log)
+    {
+        byte[]? data = Net.LocalFileReader.ReadRegularFile(file, maxBytes, out string? failure);
+        if (data == null) log.Error("Resource " + path + Path.GetExtension(file) + " failed to load: " + failure);
+        return data;
     }
 }

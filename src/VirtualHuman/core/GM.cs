@@ -93,6 +93,8 @@ public partial class GM : Component
             Log.Warning("Ineffective save value : " + index.ToString(CultureInfo.InvariantCulture));
             index = 0;
         }
+        // The chosen role's model first, then the others', so a switch only builds objects.
+        AvatarAssets.Prefetch(World, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index)).Select(h => ROLE_PATH_PREFIX + h));
         ChangeRole(ref index);
     }
 
@@ -110,6 +112,7 @@ public partial class GM : Component
             Log.Warning("Ineffective role index : " + roleIndex.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        EndSpeechOfOldRole();
         _currentRoleIndex = roleIndex;
         _loadBeginTime = Time.UtcNow.Ticks;
         IsLoading = true;
@@ -142,6 +145,7 @@ public partial class GM : Component
     private IEnumerator RoleLoadTestC()
     {
         string path = ROLE_PATH_PREFIX + CurrentHuman;
+        while (!AvatarAssets.IsReady(World, path)) yield return null;
         var template = World.Resources.Load<GameObject>(path);
         if (template is null)
         {
@@ -149,7 +153,9 @@ public partial class GM : Component
             FallBackToFirstRole();
             yield break;
         }
+        var swi = System.Diagnostics.Stopwatch.StartNew();
         var avatar = World.Instantiate(template);
+        Console.Error.WriteLine($"PROF instantiate {swi.Elapsed.TotalMilliseconds:F1} since begin {(Time.UtcNow.Ticks - _loadBeginTime) * 0.0001:F1}");
         _humanController = avatar.GetComponent<VirtualHumanController>();
         if (!_humanController)
         {
@@ -179,14 +185,13 @@ public partial class GM : Component
         _audio = _humanController?.GetComponent<AudioSource>();
         _animator = _humanController?.GetComponent<Animator>();
         aiSpeaking = false;
-        aiSpeakTextList = new List<string>();
-        aiSpeekAudioList = new List<SpeakMessage>();
         uiTalk?.gameObject.SetActive(false);
         uiShowMini?.gameObject.SetActive(false);
         CallMessage("GetShowType", "0");
         CallMessage("GetAzureInfo", "0");
         Log.Info("ChangeHumanID " + CurrentHuman);
         CallMessage("ChangeHumanID", CurrentHuman);
+        PlayWaitingSpeech();
     }
 
     public void ShowSelectUI() => uiSelect?.Show();
@@ -212,12 +217,10 @@ public partial class GM : Component
                 talk.SetSpeedTalk(message);
                 break;
             case MessageType.HumanSpeakTalk:
-                aiSpeakTextList.Add(message);
-                CheckSpeadNextText();
+                QueueText(message);
                 break;
             case MessageType.HumanSpeakAudio:
-                aiSpeekAudioList.Add(new SpeakMessage(message, audioClip));
-                CheckSpeadNexAudio();
+                QueueAudio(message, audioClip);
                 break;
             case MessageType.ScreenRecordSuccess:
                 talk.ShowRecordGroup();

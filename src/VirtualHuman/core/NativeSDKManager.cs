@@ -88,7 +88,8 @@ public class NativeSDKManager : Component
         }
         string text = pieces[0], path = pieces[1];
         Log.Info("Receive HumanSpeakTalkAudio Message " + text + " " + path);
-        LoadSpeechAudio(text, path).Forget(Log);
+        if (Manager(nameof(HumanSpeakTalkByAudio)) is not { } gm || gm.ReserveSpeechLoad(text) is not { } ticket) return;
+        LoadSpeechAudio(gm, ticket, text, path).Forget(Log);
     }
 
     public void StopSpeak(string? message = null)
@@ -127,18 +128,15 @@ public class NativeSDKManager : Component
         Manager(nameof(SetSpeechSpeed))?.SetSpeechSpeed(message);
     }
 
-    private async Task LoadSpeechAudio(string text, string path)
+    private async Task LoadSpeechAudio(GM gm, int ticket, string text, string path)
     {
         string url = "file://" + path;
         var request = World.Downloads.RequestAudioClip(url, AudioType.Mpeg);
         await request;
-        if (request.error != null || request.clip is not { } clip)
-        {
-            Log.Warning("Audio load fail : " + request.error);
-            return;
-        }
-        clip.name = url[(url.LastIndexOf('/') + 1)..];
-        Manager(nameof(HumanSpeakTalkByAudio))?.ReceiveMessage(MessageType.HumanSpeakAudio, text, clip);
+        AudioClip? clip = request.error == null ? request.clip : null;
+        if (clip is null) Log.Warning("Audio load fail : " + request.error);
+        else clip.name = url[(url.LastIndexOf('/') + 1)..];
+        if (gm) gm.EndSpeechLoad(ticket, text, clip);
     }
 
     private void Pass(string logLine, MessageType type, string message, [CallerMemberName] string call = "")

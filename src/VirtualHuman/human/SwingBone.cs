@@ -54,7 +54,7 @@ public class SwingBone : Component
         float dt = Time.deltaTime;
 
         if (!ApproximatelyEqual(m_LastRot, Quaternion.Identity))
-            bone.rotation = Quaternion.Lerp(m_LastRot, bone.rotation, Math.Clamp(angelDrag * dt, 0f, 1f));
+            bone.rotation = Quaternion.Lerp(m_LastRot, bone.rotation, Follow(angelDrag, dt));
 
         var rotation = bone.rotation;
         if (!ApproximatelyEqual(m_LastRot, rotation))
@@ -65,7 +65,7 @@ public class SwingBone : Component
             {
                 var pivot = parent.position;
                 m_LastRot = FromToRotation(position - pivot, m_LastPos - pivot) * rotation;
-                bone.rotation = Quaternion.Lerp(m_LastRot, rotation, Math.Clamp(drag * dt, 0f, 1f));
+                bone.rotation = Quaternion.Lerp(m_LastRot, rotation, Follow(drag, dt));
             }
             else
             {
@@ -87,7 +87,19 @@ public class SwingBone : Component
         }
     }
 
-    private static bool ApproximatelyEqual(Quaternion a, Quaternion b) => Quaternion.Dot(a, b) > 0.999999f;
+    /// <summary>
+    /// How far a step of <paramref name="dt"/> seconds closes the gap when <paramref name="rate"/> is the share closed per
+    /// second in the limit of small steps. A plain rate × dt would close the gap at once wherever it reaches 1 (rate 60 at
+    /// 60 fps) and follow more slowly at high frame rates; this closes the same share per second at every frame rate.
+    /// </summary>
+    private static float Follow(float rate, float dt) => 1f - MathF.Exp(-Math.Max(rate, 0f) * dt);
+
+    // Compared by component difference, which resolves turns of a few millionths of a radian: a 1 - dot test stops at
+    // about 0.16°, more than a bone moves in one frame at high frame rates, so the damping would hold on to a stale turn.
+    private static bool ApproximatelyEqual(Quaternion a, Quaternion b) =>
+        MathF.Min(Vector4Length(a - b), Vector4Length(a + b)) < 1e-13f;
+
+    private static float Vector4Length(Quaternion q) => q.LengthSquared();
 
     private static bool ApproximatelyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 

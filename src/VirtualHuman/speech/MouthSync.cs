@@ -213,13 +213,14 @@ public class MouthSync : Component
         var face = headMesh!;
         if (trackingMode == TrackingMode.JawAndVisemes && blendshapeInfluenceActive is { } active)
         {
-            float s = lipsBlendshapeChangeSpeed, c = bs_CSF;
+            // A step past 1 overshoots the setpoint and the weight alternates around it.
+            float step = MathF.Min(lipsBlendshapeChangeSpeed * bs_CSF, 1f);
             int slots = Math.Min(active.Length, Math.Min(bs_setpoint.Length, bs_setpoint_last.Length));
             for (int k = 0; k < slots; k++)
             {
                 if (!active[k] || !faceBlendshapes.IsAssigned(k)) continue;
                 int index = faceBlendshapes.SlotIndex(k);
-                face.SetBlendShapeWeight(index, bs_setpoint_last[k] * (1f - s * c) + c * (s * bs_setpoint[k]));
+                face.SetBlendShapeWeight(index, bs_setpoint_last[k] * (1f - step) + step * bs_setpoint[k]);
                 bs_setpoint_last[k] = face.GetBlendShapeWeight(index);
             }
         }

@@ -90,14 +90,17 @@ public class TTSAzureNormal : MonoSingleton<TTSAzureNormal>
         try
         {
             var token = RenewCancellation();
-            OnSpeakStart?.Invoke(spkMsg);
+            // Only an utterance whose start was reported is reported complete: listeners set while it plays wait for the next.
+            var onStart = OnSpeakStart;
+            var onComplete = onStart != null ? OnSpeakComplete : null;
+            onStart?.Invoke(spkMsg);
             if (!m_AudioSource) throw new InvalidOperationException("no audio source to play \"" + spkMsg + "\" on");
             if (!audioClip) throw new InvalidOperationException("no audio clip for \"" + spkMsg + "\"");
             m_AudioSource!.clip = audioClip;
             Log.Info(" audioClip.length " + audioClip!.length.ToString(CultureInfo.InvariantCulture));
             m_AudioSource.Play();
             await World.Tasks.Delay((int)(audioClip.length * 1000f), token);
-            OnSpeakComplete?.Invoke(spkMsg);
+            onComplete?.Invoke(spkMsg);
         }
         catch (OperationCanceledException)
         {

@@ -117,4 +117,100 @@ public class DownloadTests
         Assert.Equal(DownloadResult.DataProcessingError, broken.result);
         Assert.Contains("Image could not be decoded", broken.error);
     }
+
+    /// <summary>Paths that are no regular file, or too big: each is refused by the next frame without being opened
+    /// (a pipe would wait for a writer for good, a device never ends), and a valid request after them completes.</summary>
+    public static TheoryData<string, string> BadPaths => new()
+    {
+        { "pipe", "Not a regular file" },
+        { "/dev/zero", "Not a regular file" },
+        { "/dev/urandom", "Not a regular file" },
+        { "folder", "Not a regular file (a folder)" },
+        { "link to /dev/zero", "Not a regular file" },
+        { "link to a pipe", "Not a regular file" },
+        { "link to a folder", "Not a regular file (a folder)" },
+        { "dangling link", "File not found" },
+        { "empty", "Not a regular file, or empty" },
+        { "over the cap", "File too large" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void A_path_that_is_no_regular_file_or_too_big_is_refused_and_later_requests_complete(string what, string text)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"bad-paths-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = BadPath(folder, what, Downloads.MaxAudioBytes);
+            var test = new TestWorld();
+            string mp3 = Mp3Fixtures.Speech(16000, 1).Mp3;
+
+            AudioClipRequest bad = test.World.Downloads.RequestAudioClip("file://" + path, AudioType.Mpeg);
+            TextureRequest badPicture = test.World.Downloads.RequestTexture(what == "over the cap" ? BadPath(folder, "picture over the cap", Downloads.MaxPictureBytes) : path);
+            AudioClipRequest good = test.World.Downloads.RequestAudioClip(mp3, AudioType.Mpeg);
+            test.Step();
+
+            Assert.True(bad.isDone && badPicture.isDone && good.isDone);
+            Assert.Equal(DownloadResult.ConnectionError, bad.result);
+            Assert.Contains(text, bad.error);
+            Assert.Contains(text, badPicture.error);
+            Assert.Null(bad.clip);
+            Assert.NotNull(good.clip);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string BadPath(string folder, string what, long cap)
+    {
+        string Link(string name, string target)
+        {
+            string link = Path.Combine(folder, name);
+            File.CreateSymbolicLink(link, target);
+            return link;
+        }
+        string Pipe()
+        {
+            string pipe = Path.Combine(folder, "pipe");
+            if (!File.Exists(pipe)) ExternalTools.Run("mkfifo", pipe);
+            return pipe;
+        }
+        switch (what)
+        {
+            case "pipe": return Pipe();
+            case "folder": return Directory.CreateDirectory(Path.Combine(folder, "sub")).FullName;
+            case "link to /dev/zero": return Link("zero.mp3", "/dev/zero");
+            case "link to a pipe": return Link("pipe.mp3", Pipe());
+            case "link to a folder": return Link("folder.mp3", folder);
+            case "dangling link": return Link("gone.mp3", Path.Combine(folder, "nothing"));
+            case "empty":
+                File.WriteAllBytes(Path.Combine(folder, "empty.mp3"), []);
+                return Path.Combine(folder, "empty.mp3");
+            case "over the cap":
+            case "picture over the cap":
+                // Sparse: the size is there without the disk space.
+                string big = Path.Combine(folder, what.Replace(' ', '-') + ".bin");
+                using (var stream = File.Create(big)) stream.SetLength(cap + 1);
+                return big;
+            default: return what;
+        }
+    }
+
+    [Fact]
+    public void A_picture_that_claims_more_pixels_than_the_cap_is_refused_before_decoding()
+    {
+        var test = new TestWorld();
+        byte[] png = PngWriter.Write(1, 1, [1, 2, 3, 4]);
+        // Width and height of the header chunk, big-endian after its "IHDR" tag: 9000 x 9000 pixels, 324 MB of RGBA.
+        foreach (int at in new[] { 16, 20 })
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(at), 9000);
+        TextureRequest request = test.World.Downloads.RequestTexture(TempFile("huge.png", png));
+        test.Step();
+
+        Assert.Equal(DownloadResult.DataProcessingError, request.result);
+        Assert.Contains("Image too large: 9000 x 9000 pixels", request.error);
+    }
 }

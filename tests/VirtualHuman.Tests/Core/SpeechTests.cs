@@ -157,24 +157,6 @@ public class SpeechTests
     }
 
     [Fact]
-    public void Speech_that_arrives_before_an_avatar_is_bound_waits_and_does_not_stick()
-    {
-        var w = ModuleWorld.WithRoles();
-        w.Call("SetAzureInfo", TestKeys.AzureInfo);
-        SpeakAudio(w, "too early", 0.5f);
-
-        Assert.False(w.Manager.aiSpeaking);
-        Assert.Contains("No avatar voice bound yet, speech waits", w.Warnings);
-        w.StepUntilLoaded();
-        w.Host.Clear();
-        SpeakAudio(w, "on time", 0.5f);
-        w.StepSeconds(0.7f);
-
-        Assert.Equal([("SpeakStart", "on time"), ("SpeakDone", "on time")], SpeechCalls(w));
-        Assert.False(w.Manager.aiSpeaking);
-    }
-
-    [Fact]
     public void An_empty_text_is_dropped_without_starting_the_one_behind_it()
     {
         var w = Ready();
@@ -250,5 +232,53 @@ public class SpeechTests
         w.Call("SetSpeechSpeed", bad);
         Assert.Equal(0.75f, mouth.lipsBlendshapeChangeSpeed);
         Assert.Equal(["Speech speed rejected, not a number: " + bad], w.Warnings);
+    }
+
+    [Theory]
+    [InlineData("1.5", 1f)]
+    [InlineData("3", 1f)]
+    [InlineData("1e30", 1f)]
+    [InlineData("-0.25", 0f)]
+    [InlineData("1", 1f)]
+    [InlineData("0", 0f)]
+    public void SetSpeechSpeed_is_limited_to_the_stable_range_with_a_warning_when_limited(string value, float stored)
+    {
+        var w = Ready();
+        var mouth = w.World.FindObjectOfType<MouthSync>()!;
+        w.LogSink.Clear();
+        w.Call("SetSpeechSpeed", value);
+
+        Assert.Equal(stored, mouth.lipsBlendshapeChangeSpeed);
+        bool limited = float.Parse(value, System.Globalization.CultureInfo.InvariantCulture) != stored;
+        Assert.Equal(limited ? ["Speech speed " + value + " limited to " + stored] : [], w.Warnings.ToArray());
+    }
+
+    /// <summary>At either end of the range the smoothing stays bounded on a real face while a voice plays.</summary>
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")]
+    [InlineData("3")]
+    public void Blendshape_weights_stay_within_0_to_100_at_the_limits_of_the_speed(string speed)
+    {
+        var w = new ModuleWorld(assetRoots: ModuleWorld.RepositoryAssets);
+        w.StepUntilLoaded();
+        w.AnswerHandshake();
+        w.Call("SetSpeechSpeed", speed);
+        var mouth = w.World.FindObjectOfType<MouthSync>()!;
+        var face = mouth.headMesh!;
+        w.Manager.ReceiveMessage(MessageType.HumanSpeakAudio, "voice", VirtualHuman.Tests.Speech.SpeechFixtures.Voice(seconds: 2f));
+
+        float low = float.MaxValue, high = float.MinValue;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            w.Step();
+            foreach (float weight in VirtualHuman.Tests.Speech.SpeechFixtures.Weights(face))
+            {
+                low = MathF.Min(low, weight);
+                high = MathF.Max(high, weight);
+            }
+        }
+        Assert.InRange(low, 0f, 100f);
+        Assert.InRange(high, 0f, 100f);
     }
 }

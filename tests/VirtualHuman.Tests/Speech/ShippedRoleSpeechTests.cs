@@ -2,12 +2,14 @@ using Engine;
 using Engine.Audio;
 using Engine.Tests;
 using GM;
+using Engine.Audio.Decoding;
 using LipSync;
+using Xunit.Abstractions;
 
 namespace VirtualHuman.Tests.Speech;
 
 /// <summary>The lip sync as the shipped role templates configure it, on their own faces and voice sources.</summary>
-public class ShippedRoleSpeechTests
+public class ShippedRoleSpeechTests(ITestOutputHelper output)
 {
     private static readonly string Committed = Path.Combine(TestWorld.RepoRoot, "assets");
     private static readonly string Generated = Path.Combine(TestWorld.RepoRoot, "assets", "generated");
@@ -48,5 +50,53 @@ public class ShippedRoleSpeechTests
         Assert.All(slots, s => Assert.Equal(0f, face.GetBlendShapeWeight(s)));
         Assert.Equal(0f, face.GetBlendShapeWeight(mouth.faceBlendshapes.MouthOpenIndex));
         Assert.Empty(scene.Lines(LogLevel.Error));
+    }
+
+    /// <summary>
+    /// The demo replies at their ordinary loudness: the jaw opens clearly on open vowels, and nothing the lip sync writes
+    /// goes past what a blendshape can show.
+    /// </summary>
+    [Theory]
+    [InlineData("sara")]
+    [InlineData("EnglishTeacher")]
+    [InlineData("Lily")]
+    [InlineData("AI06")]
+    [InlineData("AI06-2")]
+    public void At_speaking_loudness_the_mouth_opens_visibly_and_stays_within_full_weight(string role)
+    {
+        var scene = new TestWorld(1, null, Committed, Generated);
+        scene.Create("BG").AddComponent<Image>();
+        var avatar = scene.World.Instantiate(scene.World.Resources.Load<GameObject>("Role/" + role)!);
+        scene.Step(2);
+        var mouth = avatar.GetComponent<MouthSync>()!;
+        var face = mouth.headMesh!;
+        int open = mouth.faceBlendshapes.MouthOpenIndex;
+        var driven = Enumerable.Range(0, Analyser.SlotCount(mouth.shapeTemplate)).Where(mouth.faceBlendshapes.IsAssigned)
+            .Select(mouth.faceBlendshapes.SlotIndex).Append(open).ToArray();
+
+        var peaks = new List<(string reply, float open, float weight)>();
+        foreach (var reply in Directory.GetFiles(Path.Combine(Committed, "Audio", "Replies"), "*.mp3").Order())
+        {
+            var decoded = AudioDecoder.Decode(File.ReadAllBytes(reply), AudioType.Mpeg);
+            Assert.True(decoded.Succeeded, decoded.Error);
+            mouth.voiceAudioSource!.clip = AudioClip.Create(Path.GetFileName(reply), decoded.Audio!);
+            mouth.voiceAudioSource.Play();
+            float openPeak = 0f, weightPeak = 0f, openSum = 0f;
+            int frames = 0;
+            while (mouth.voiceAudioSource.isPlaying)
+            {
+                scene.Step();
+                openPeak = MathF.Max(openPeak, face.GetBlendShapeWeight(open));
+                weightPeak = MathF.Max(weightPeak, driven.Max(face.GetBlendShapeWeight));
+                openSum += face.GetBlendShapeWeight(open);
+                frames++;
+            }
+            mouth.StopSpeak();
+            output.WriteLine($"{role} {Path.GetFileName(reply)}: mouthOpen peak {openPeak:0.0} mean {openSum / frames:0.0}, weight peak {weightPeak:0.0}");
+            peaks.Add((Path.GetFileName(reply), openPeak, weightPeak));
+        }
+        Assert.NotEmpty(peaks);
+        Assert.All(peaks, p => Assert.InRange(p.open, 40f, 90f));
+        Assert.All(peaks, p => Assert.InRange(p.weight, 0f, 100f));
     }
 }

@@ -1,0 +1,64 @@
+using Engine;
+using Engine.Tests;
+
+namespace Avatar.Tests;
+
+/// <summary>Models read on a worker ahead of their first load build the same templates as models read on the spot.</summary>
+public sealed class ModelPrefetchTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private static IEnumerable<string> Describe(GameObject root) =>
+        root.GetComponentsInChildren<Component>(true).Select(c => c.gameObject.name + ":" + c.GetType().Name + c switch
+        {
+            SkinnedMeshRenderer s => " " + s.sharedMesh!.vertexCount + " " + string.Join(",", Enumerable.Range(0, s.BlendShapeCount).Select(s.sharedMesh.GetBlendShapeName))
+                                     + " " + s.bones.Length + " " + string.Join(",", s.materials.Select(m => m.name)),
+            Animator a => " " + string.Join(",", a.clips.Select(c => c.name + c.length)),
+            _ => "",
+        });
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_prefetched_role_builds_the_template_a_cold_load_builds(bool framesFlow)
+    {
+        var cold = Assets.World();
+        var expected = Describe(cold.World.Resources.Load<GameObject>("Role/Lily")!).ToList();
+
+        var warm = Assets.World();
+        if (framesFlow) AvatarAssets.LetFramesFlowWhileLoading(warm.World);
+        AvatarAssets.Prefetch(warm.World, ["Role/Lily", "Role/sara"]);
+        if (framesFlow) Assert.True(SpinWait.SpinUntil(() => AvatarAssets.IsReady(warm.World, "Role/Lily"), TimeSpan.FromMinutes(1)));
+        Assert.Equal(expected, Describe(warm.World.Resources.Load<GameObject>("Role/Lily")!));
+        Assert.Empty(warm.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Without_flowing_frames_a_path_is_always_ready_and_the_load_waits_for_the_worker()
+    {
+        var w = Assets.World();
+        AvatarAssets.Prefetch(w.World, ["Role/sara"]);
+        Assert.True(AvatarAssets.IsReady(w.World, "Role/sara"));
+        Assert.NotNull(w.World.Resources.Load<GameObject>("Role/sara"));
+    }
+
+    [Fact]
+    public void A_broken_model_fails_its_load_with_the_same_line_as_without_prefetch()
+    {
+        _folder.Write("Role/broken.glb", "not a model");
+        _folder.Write("Role/broken.json", """{ "model": "Role/broken", "nodes": [] }""");
+        var cold = Assets.World(_folder.Path);
+        Assert.Null(cold.World.Resources.Load<GameObject>("Role/broken"));
+
+        var warm = Assets.World(_folder.Path);
+        AvatarAssets.LetFramesFlowWhileLoading(warm.World);
+        AvatarAssets.Prefetch(warm.World, ["Role/broken", "Role/missing"]);
+        Assert.True(SpinWait.SpinUntil(() => AvatarAssets.IsReady(warm.World, "Role/broken"), TimeSpan.FromMinutes(1)));
+        Assert.True(AvatarAssets.IsReady(warm.World, "Role/missing"));
+        Assert.Null(warm.World.Resources.Load<GameObject>("Role/broken"));
+        Assert.Equal(cold.Lines(LogLevel.Error), warm.Lines(LogLevel.Error));
+        Assert.Single(warm.Lines(LogLevel.Error));
+    }
+}

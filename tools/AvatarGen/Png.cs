@@ -1,0 +1,14 @@
+using StbImageWriteSharp;
+
+namespace AvatarGen;
+
+/// <summary>PNG files of 8-bit RGB rows (width × 3 bytes per row).</summary>
+public static class Png
+{
+    public static byte[] Encode(int width, int height, byte[] rgb)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(rgb, width, height, ColorComponents.RedGreenBlue, ms);
+        return ms.ToArray();
+    }
+}

@@ -59,7 +59,7 @@ sealed class MouthSyncReplay(VoiceType voice, Accuracy accuracy, ShapeTemplate t
 
             float step = MathF.Min(ChangeSpeed * jawCsf, 1f);
             for (int k = 0; k < slots; k++)
-                shown[k] = shown[k] * (1f - step) + step * setpoint[k];
+                shown[k] = MathF.Min(shown[k] * (1f - step) + step * setpoint[k], 100f);
             float a = jawCsf * JawSpeed;
             mouthOpen = mouthSetpoint * a + mouthOpen * (1f - a);
             yield return new MouthFrame(f.Time, f.WindowCentre, state.Silent, region, infl, (float[])shown.Clone(), mouthSetpoint, mouthOpen);

@@ -220,7 +220,8 @@ public class MouthSync : Component
             {
                 if (!active[k] || !faceBlendshapes.IsAssigned(k)) continue;
                 int index = faceBlendshapes.SlotIndex(k);
-                face.SetBlendShapeWeight(index, bs_setpoint_last[k] * (1f - step) + step * bs_setpoint[k]);
+                // A loud vowel can ask for more than the full shape; past it the face distorts.
+                face.SetBlendShapeWeight(index, MathF.Min(bs_setpoint_last[k] * (1f - step) + step * bs_setpoint[k], 100f));
                 bs_setpoint_last[k] = face.GetBlendShapeWeight(index);
             }
         }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
@@ -77,6 +78,8 @@ public sealed class Options
         {
             Root = new RootCommand("vh: the virtual-human English teacher, in a desktop window.");
             Root.Options.Remove(Root.Options.OfType<VersionOption>().Single());
+            // Help into a pipe or file is not wrapped by a terminal: wrap it at a readable width.
+            if (Console.IsOutputRedirected && Root.Options.OfType<HelpOption>().Single().Action is HelpAction help) help.MaxWidth = 120;
             foreach (Option o in new Option[] { _host, _settings, _seed, _clock, _dev, _fps, _headless, _screenshots, _log })
                 Root.Options.Add(o);
             Root.SetAction(result => run(Read(result)));

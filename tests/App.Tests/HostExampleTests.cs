@@ -5,6 +5,7 @@ using System.Net.Sockets;
 namespace App.Tests;
 
 /// <summary>The Python host example of tools/ drives the real program, headless, over TCP.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class HostExampleTests
 {
     private static readonly string Clip = Path.Combine(Engine.Tests.TestWorld.RepoRoot, "assets", "Audio", "Replies", "hello.mp3");

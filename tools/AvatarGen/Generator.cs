@@ -34,6 +34,7 @@ public static class Generator
             }
         }
         steps.Add(("knock sound", () => File.WriteAllBytes(Path.Combine(outDir, "Audio", "knock.wav"), KnockSound.Render())));
+        steps.Add(("own-avatar formats", () => HumanoidFiles.Write(outDir, clips)));
         WorkProgress.Run("avatar assets", steps);
     }
 }

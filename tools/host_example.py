@@ -161,8 +161,8 @@ def main():
     if not mp3.is_file():
         print(f"host_example: no file {mp3}", file=sys.stderr)
         return 1
-    if "|" in args.text:
-        print('host_example: the text may not hold "|", which separates it from the path', file=sys.stderr)
+    if "|" in args.text or "|" in str(mp3):
+        print('host_example: neither the text nor the path may hold "|", which separates them', file=sys.stderr)
         return 1
 
     token = os.environ.get("VH_HOST_TOKEN") or secrets.token_hex(16)

@@ -120,7 +120,8 @@ def connect(port, program):
         try:
             return socket.create_connection(("127.0.0.1", port), timeout=1)
         except OSError:
-            if time.monotonic() > deadline:
+            # A program started here may first be built, which takes minutes on a fresh checkout; it ends if that fails.
+            if program is None and time.monotonic() > deadline:
                 raise RuntimeError(f"nothing listens on 127.0.0.1:{port}")
             time.sleep(0.1)
 

@@ -15,7 +15,7 @@ public partial class GM : Component
     private const int NO_ROLE = int.MaxValue;
 
     private static readonly string[] _officialHumanArray = ["sara", "EnglishTeacher", "Lily"];
-    private static readonly string[] _testHumanArray = ["sara", "AI06", "EnglishTeacher", "AI06-2", "Lily"];
+    private static readonly string[] _testHumanArray = ["sara", "AI06", "EnglishTeacher", "AI06-2", "Lily", "sara-vrm"];
     private static long _loadBeginTime;
     private static GM? _instance;
 

@@ -14,6 +14,8 @@ public class SwingBone : Component
     public float drag = 50f;
     public float angelDrag = 50f;
     public bool affectChild = true;
+    /// <summary>World direction the bone sags towards; its length, 0 to 1, is how far: from not at all to hanging along it.</summary>
+    public Vector3 gravity;
     private Quaternion _restLocalRotation = Quaternion.Identity;
 
     protected override void Start()
@@ -75,6 +77,13 @@ public class SwingBone : Component
 
         m_LastPos = bone.position;
 
+        // The sag is not part of the remembered rotation, so it bends the bone without building up frame by frame.
+        if (gravity != Vector3.Zero && bone.childCount > 0)
+        {
+            var sag = FromToRotation(bone.GetChild(0).position - bone.position, gravity);
+            bone.rotation = Quaternion.Slerp(Quaternion.Identity, sag, Math.Clamp(gravity.Length(), 0f, 1f)) * bone.rotation;
+        }
+
         foreach (var child in m_Bones)
         {
             if (affectChild)
@@ -82,6 +91,7 @@ public class SwingBone : Component
                 child.affectChild = affectChild;
                 child.drag = drag;
                 child.angelDrag = angelDrag;
+                child.gravity = gravity;
             }
             child.UpdateBone();
         }

@@ -40,38 +40,43 @@ public static class Mp3Decoder
         int samplesPerFrame = header.SampleCount;
         if ((long)frames.Count * samplesPerFrame > (long)MaxSeconds * header.SampleRate)
             return AudioDecodeResult.Failure($"MPEG data is longer than {MaxSeconds / 60} minutes");
-        var pcm = new float[(long)frames.Count * samplesPerFrame * channels];
-        error = DecodeFrames(data, frames, freeLength, pcm, samplesPerFrame * channels);
-        if (error != null)
-            return AudioDecodeResult.Failure(error);
-
         if (!gapless.HasDelayAndPadding && header.Layer == MpegLayer.LayerIII)
             gapless = GaplessInfo.LameWithoutHeader(gapless.FrameCount);
-        return AudioDecodeResult.Success(Trim(pcm, channels, header.SampleRate, frames.Count * samplesPerFrame, gapless, samplesPerFrame));
+        (int skip, int count) = Kept(frames.Count * samplesPerFrame, gapless, samplesPerFrame);
+        var pcm = new float[(long)count * channels];
+        error = DecodeFrames(data, frames, freeLength, pcm, samplesPerFrame * channels, skip * channels);
+        if (error != null)
+            return AudioDecodeResult.Failure(error);
+        return AudioDecodeResult.Success(new DecodedAudio(pcm, channels, header.SampleRate));
     }
 
-    private static DecodedAudio Trim(float[] pcm, int channels, int frequency, int total, GaplessInfo gapless, int samplesPerFrame)
+    /// <summary>The first sample frame of the source in the decoded stream and the source's length.</summary>
+    private static (int Skip, int Count) Kept(int total, GaplessInfo gapless, int samplesPerFrame)
     {
         if (!gapless.HasDelayAndPadding)
-            return new DecodedAudio(pcm, channels, frequency);
+            return (0, total);
         int encoded = (gapless.FrameCount ?? total / samplesPerFrame) * samplesPerFrame;
         int skip = Math.Min(gapless.EncoderDelay!.Value + GaplessInfo.DecoderDelay, total);
-        int count = Math.Clamp(encoded - gapless.EncoderDelay.Value - gapless.Padding!.Value, 0, total - skip);
-        return new DecodedAudio(pcm.AsSpan(skip * channels, count * channels).ToArray(), channels, frequency);
+        return (skip, Math.Clamp(encoded - gapless.EncoderDelay.Value - gapless.Padding!.Value, 0, total - skip));
     }
 
-    private static string? DecodeFrames(byte[] data, List<int> frames, int freeLength, float[] pcm, int valuesPerFrame)
+    /// <summary>Decodes frame by frame and keeps the values from <paramref name="skip"/> on that fit in
+    /// <paramref name="pcm"/>: the trimmed sound is the only copy held, however long the file.</summary>
+    private static string? DecodeFrames(byte[] data, List<int> frames, int freeLength, float[] pcm, int valuesPerFrame, int skip)
     {
         var decoder = new MpegFrameDecoder();
         var frame = new MpegFrame();
-        int written = 0;
+        var decoded = new float[valuesPerFrame];
+        long position = -skip;
         foreach (int at in frames)
         {
+            if (position >= pcm.Length)
+                break;
             MpegFrameHeader.TryParse(data.AsSpan(at), out MpegFrameHeader header, freeLength);
             frame.Set(data, at, header);
             try
             {
-                int count = decoder.DecodeFrame(frame, pcm.AsSpan(written, valuesPerFrame));
+                int count = decoder.DecodeFrame(frame, decoded);
                 if (count != valuesPerFrame)
                     return $"MPEG frame at byte {at} decoded to {count} of {valuesPerFrame} samples";
             }
@@ -79,7 +84,10 @@ public static class Mp3Decoder
             {
                 return $"MPEG frame at byte {at} is corrupt: {e.Message}";
             }
-            written += valuesPerFrame;
+            long from = Math.Max(0, -position), to = Math.Min(valuesPerFrame, pcm.Length - position);
+            if (to > from)
+                decoded.AsSpan((int)from, (int)(to - from)).CopyTo(pcm.AsSpan((int)(position + from)));
+            position += valuesPerFrame;
         }
         return null;
     }

@@ -1,16 +1,22 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Audio;
+using GM;
 using LipSync;
 using NWaves.FeatureExtractors;
 using NWaves.FeatureExtractors.Options;
+using NWaves.Transforms;
 using NWaves.Windows;
 
 namespace Benchmarks;
 
 /// <summary>
-/// One lip-sync analysis of a block of 2N samples at 48 kHz (medium accuracy): Hamming-windowed spectrum, mel-cepstral
-/// features with deltas, and classification with a held state that has heard the newest 256 samples. Baselines on the same block: FftSharp's real FFT alone,
-/// and NWaves' MFCC extractor (24 filters, 80-6000 Hz, 13 coefficients) on the same frame.
+/// One lip-sync analysis as the component runs it (medium accuracy): the block of 2N samples it reads from its voice
+/// source (a 22.05 kHz clip; behind a sound device's latency as in the window, and read ahead of the mixer headless),
+/// the Hamming-windowed spectrum, mel-cepstral
+/// features with deltas, and classification with a held state that has heard the newest 256 samples; and each step
+/// alone. Baselines on the same block: NWaves' allocation-free real FFT (magnitudes) at 512 and 1024 points, and NWaves'
+/// MFCC extractor (24 filters, the same band, 13 coefficients).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -25,7 +31,9 @@ public class LipSyncBenchmarks
     private float[,] _bank = null!, _cosine = null!, _history = null!;
     private float[] _lifter = null!;
     private int _low, _high;
-    private double[] _blockDouble = null!;
+    private AudioSource _voice = null!, _headlessVoice = null!;
+    private readonly RealFft _fft512 = new(512), _fft1024 = new(1024);
+    private readonly float[] _block1024 = new float[1024], _magnitudes512 = new float[257], _magnitudes1024 = new float[513];
     private MfccExtractor _mfcc = null!;
     private float[] _mfccFeatures = null!;
 
@@ -51,7 +59,9 @@ public class LipSyncBenchmarks
         _history = new float[Analyser.CoefficientCount(Level) + 1, 2];
         _low = (int)MathF.Round(Analyser.LowBandLimit(Level) / fres);
         _high = (int)MathF.Round(Analyser.HighBandLimit(Level) / fres);
-        _blockDouble = _block.Select(x => (double)x).ToArray();
+        _block.CopyTo(_block1024, 512);
+        _voice = SpeakingVoice(_block, new DeviceLikeSink());
+        _headlessVoice = SpeakingVoice(_block, new NullAudioSink());
         _mfcc = new MfccExtractor(new MfccOptions
         {
             SamplingRate = Analyser.SampleRate,
@@ -64,16 +74,62 @@ public class LipSyncBenchmarks
             Window = WindowType.Hamming,
         });
         _mfccFeatures = new float[_mfcc.FeatureCount];
-        Analysis();
+        ComponentAnalysis();
+    }
+
+    /// <summary>A sound device that holds back what raylib's stream does (a chunk and a half of 2048 frames), so the block comes from the mixer's history.</summary>
+    private sealed class DeviceLikeSink : IAudioSink
+    {
+        public bool IsDeviceOpen => true;
+        public int LatencyFrames => 3072;
+        public void Write(ReadOnlySpan<float> interleavedStereo) { }
+    }
+
+    // A world whose voice plays the frame over and over from a 22.05 kHz clip, stepped until its history covers the sink's latency.
+    private static AudioSource SpeakingVoice(float[] frame, IAudioSink sink)
+    {
+        var world = new World();
+        world.Audio.Sink = sink;
+        var voice = world.CreateObject("voice").AddComponent<AudioSource>();
+        var resampled = Resampler.Resample(frame, Analyser.SampleRate, 22050);
+        var clip = AudioClip.Create("voice", resampled.Length * 40, 1, 22050);
+        clip.SetData(Enumerable.Range(0, 40).SelectMany(_ => resampled).ToArray(), 0);
+        voice.clip = clip;
+        voice.loop = true;
+        world.Step(1f / 60f);
+        voice.Play();
+        for (int i = 0; i < 10; i++) world.Step(1f / 60f);
+        return voice;
     }
 
     [Benchmark]
-    public int Analysis()
+    public int ComponentAnalysis() => Analyse(_voice);
+
+    /// <summary>Headless there is no device latency: the block is read ahead of the mixer from the clip.</summary>
+    [Benchmark]
+    public int ComponentAnalysisHeadless() => Analyse(_headlessVoice);
+
+    private int Analyse(AudioSource voice)
     {
+        voice.GetHeardData(_block, 0, MouthSync.LOOK_AHEAD_FRAMES);
         Spectrum.Compute(_block, _spectrum);
         Analyser.ExtractFeatures(_spectrum, _bank, _cosine, _lifter, _history, _low, _high, Level, _features);
         _state.Hear(_block.AsSpan(_block.Length - 256));
         return Analyser.Classify(_features, VoiceType.Female, Level, _matches, _state);
+    }
+
+    [Benchmark]
+    public float HeardBlockOnly()
+    {
+        _voice.GetHeardData(_block, 0, MouthSync.LOOK_AHEAD_FRAMES);
+        return _block[10];
+    }
+
+    [Benchmark]
+    public float HeardBlockHeadlessOnly()
+    {
+        _headlessVoice.GetHeardData(_block, 0, MouthSync.LOOK_AHEAD_FRAMES);
+        return _block[10];
     }
 
     [Benchmark]
@@ -93,10 +149,21 @@ public class LipSyncBenchmarks
     [Benchmark]
     public int ClassificationOnly() => Analyser.Classify(_features, VoiceType.Female, Level, _matches, _state);
 
-    [Benchmark(Baseline = true)]
-    public Complex[] FftSharpRealFft() => FftSharp.FFT.ForwardReal(_blockDouble);
+    [Benchmark]
+    public float NWavesRealFft512()
+    {
+        _fft512.MagnitudeSpectrum(_block, _magnitudes512);
+        return _magnitudes512[10];
+    }
 
     [Benchmark]
+    public float NWavesRealFft1024()
+    {
+        _fft1024.MagnitudeSpectrum(_block1024, _magnitudes1024);
+        return _magnitudes1024[10];
+    }
+
+    [Benchmark(Baseline = true)]
     public float NWavesMfcc()
     {
         _mfcc.ProcessFrame(_block, _mfccFeatures);

@@ -5,10 +5,15 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// One engine mesh on the GPU, a raylib mesh per sub-mesh holding only the vertices that sub-mesh uses (raylib draws
-/// 16-bit indices and one index range per mesh). Positions and normals of skinned meshes are replaced on each new pose.
+/// 16-bit indices and one index range per mesh). A mesh with bones is skinned by the vertex shader from bone matrices
+/// set each frame (<see cref="Bones"/>); its bind-space positions and normals are replaced only when its blendshapes
+/// change. A mesh with more bones than the shader holds is skinned on the CPU and replaced on each new pose.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
+    /// <summary>Bone matrices the lit vertex shader holds (its boneMatrices array); bone ids are bytes as well.</summary>
+    public const int MaxGpuBones = 128;
+
     public sealed class Part
     {
         public RMesh Mesh;
@@ -19,26 +24,37 @@ internal sealed unsafe class GpuMesh : IDisposable
     private float[] _scratch = [];
     private int _poseVersion = -1;
 
-    private GpuMesh(Engine.Mesh source) => Source = source;
+    private GpuMesh(Engine.Mesh source, bool gpuSkinned)
+    {
+        Source = source;
+        GpuSkinned = gpuSkinned;
+        Bones = gpuSkinned ? new Matrix4x4[source.bindposes.Length] : [];
+    }
 
     public Engine.Mesh Source { get; }
     public IReadOnlyList<Part> Parts => _parts;
+    public bool GpuSkinned { get; }
+    /// <summary>Skin matrices in raylib's layout, for the vertex shader.</summary>
+    public Matrix4x4[] Bones { get; }
+    /// <summary>The frame whose pose was last sent, so cameras after the first reuse it.</summary>
+    public int PosedFrame { get; set; } = -1;
 
     /// <summary>Null when a sub-mesh uses more vertices than 16-bit indices reach.</summary>
     public static GpuMesh? Create(Engine.Mesh mesh, bool dynamic)
     {
-        var gpu = new GpuMesh(mesh);
+        bool gpuSkinned = dynamic && mesh.bindposes.Length is > 0 and <= MaxGpuBones && mesh.boneWeights.Length == mesh.vertexCount;
+        var gpu = new GpuMesh(mesh, gpuSkinned);
         var ranges = mesh.subMeshes.Length > 0 ? mesh.subMeshes : [new SubMesh(0, mesh.triangles.Length)];
         foreach (var range in ranges)
         {
-            var part = Build(mesh, range, dynamic);
+            var part = Build(mesh, range, dynamic && (!gpuSkinned || mesh.blendShapeCount > 0), gpuSkinned);
             if (part is null) { gpu.Dispose(); return null; }
             gpu._parts.Add(part);
         }
         return gpu;
     }
 
-    private static Part? Build(Engine.Mesh mesh, SubMesh range, bool dynamic)
+    private static Part? Build(Engine.Mesh mesh, SubMesh range, bool dynamic, bool skinned)
     {
         var local = new Dictionary<int, int>();
         var map = new List<int>();
@@ -78,9 +94,43 @@ internal sealed unsafe class GpuMesh : IDisposable
             var colours = new Span<byte>(m.Colors, n * 4);
             for (int i = 0; i < n; i++) mesh.colors32.AsSpan(map[i] * 4, 4).CopyTo(colours[(i * 4)..]);
         }
+        if (skinned) PutBones(ref m, mesh.boneWeights, map);
         indices.CopyTo(new Span<ushort>(m.Indices, indices.Length));
         Raylib_cs.Raylib.UploadMesh(ref m, dynamic);
         return new Part { Mesh = m, Map = map.ToArray() };
+    }
+
+    /// <summary>Bone ids and weights for the vertex shader; raylib frees them with the mesh.</summary>
+    private static void PutBones(ref RMesh m, BoneWeight[] weights, List<int> map)
+    {
+        int n = map.Count;
+        m.BoneIds = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4));
+        m.BoneWeights = (float*)Raylib_cs.Raylib.MemAlloc((uint)(n * 4 * sizeof(float)));
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var w = ref weights[map[i]];
+            m.BoneIds[i * 4] = (byte)w.boneIndex0; m.BoneIds[i * 4 + 1] = (byte)w.boneIndex1;
+            m.BoneIds[i * 4 + 2] = (byte)w.boneIndex2; m.BoneIds[i * 4 + 3] = (byte)w.boneIndex3;
+            m.BoneWeights[i * 4] = w.weight0; m.BoneWeights[i * 4 + 1] = w.weight1;
+            m.BoneWeights[i * 4 + 2] = w.weight2; m.BoneWeights[i * 4 + 3] = w.weight3;
+        }
+    }
+
+    /// <summary>Takes this frame's bone matrices and, when the blendshapes moved, the morphed bind-space buffers.</summary>
+    public void UploadSkin(SkinnedMeshRenderer renderer)
+    {
+        var skin = renderer.UpdateSkinMatrices();
+        for (int i = 0; i < Bones.Length && i < skin.Length; i++) Bones[i] = Matrix4x4.Transpose(skin[i]);
+        if (Source.blendShapeCount == 0 || !renderer.UpdateMorph()) return;
+        var vertices = renderer.MorphedVertices;
+        var normals = renderer.MorphedNormals;
+        if (vertices.Length < Source.vertexCount || normals.Length < Source.vertexCount) return;
+        foreach (var part in _parts)
+        {
+            if (_scratch.Length < part.Map.Length * 3) _scratch = new float[part.Map.Length * 3];
+            Upload(part, 0, vertices);
+            Upload(part, 2, normals);
+        }
     }
 
     /// <summary>Sends the renderer's posed buffers when they changed since the last upload.</summary>

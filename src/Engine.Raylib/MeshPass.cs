@@ -13,7 +13,8 @@ internal sealed class MeshPass : IDisposable
 {
     private readonly FrameRenderer _frame;
     private readonly Dictionary<Component, GpuMesh> _meshes = new();
-    private readonly List<(GpuMesh.Part part, Material material, Matrix4x4 model)> _translucent = new();
+    private readonly List<(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model)> _translucent = new();
+    private GpuMesh? _skinShown;
     private readonly HashSet<Engine.Mesh> _refused = new();
     private readonly List<Component> _gone = new();
     private RMaterial _material;
@@ -28,6 +29,8 @@ internal sealed class MeshPass : IDisposable
         SetLight(world, camera, shaders);
         Rlgl.DisableBackfaceCulling();
         _translucent.Clear();
+        _skinShown = null;
+        int frame = world.Time.frameCount;
 
         var statics = world.EnabledOfType<MeshRenderer>();
         for (int i = 0; i < statics.Count; i++)
@@ -43,11 +46,17 @@ internal sealed class MeshPass : IDisposable
             var r = skinned[i];
             if (r.sharedMesh is not { } mesh || !mesh) continue;
             if (Gpu(r, mesh, dynamic: true) is not { } gpu) continue;
-            r.UpdatePose();
-            gpu.UploadPose(r);
+            if (gpu.PosedFrame != frame)
+            {
+                // Once a frame, however many cameras draw it.
+                gpu.PosedFrame = frame;
+                if (gpu.GpuSkinned) gpu.UploadSkin(r);
+                else if (r.UpdatePose()) gpu.UploadPose(r);
+            }
+            // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
             DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity));
         }
-        foreach (var (part, material, model) in _translucent) DrawPart(part, material, model);
+        foreach (var (gpu, part, material, model) in _translucent) DrawPart(gpu, part, material, model);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -57,14 +66,20 @@ internal sealed class MeshPass : IDisposable
         {
             var material = materials.Length == 0 ? null : materials[Math.Min(i, materials.Length - 1)];
             if (material is null || !material) continue;
-            if (material.color.a < 0.99f) _translucent.Add((gpu.Parts[i], material, model));
-            else DrawPart(gpu.Parts[i], material, model);
+            if (material.color.a < 0.99f) _translucent.Add((gpu, gpu.Parts[i], material, model));
+            else DrawPart(gpu, gpu.Parts[i], material, model);
         }
     }
 
-    private unsafe void DrawPart(GpuMesh.Part part, Material material, Matrix4x4 model)
+    private unsafe void DrawPart(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model)
     {
         var shaders = _frame.Shaders;
+        if (shaders.HasLit && _skinShown != gpu)
+        {
+            _skinShown = gpu;
+            Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitSkinned, gpu.GpuSkinned ? 1f : 0f, ShaderUniformDataType.Float);
+            if (gpu.GpuSkinned) Rlgl.SetUniformMatrices(shaders.LitBones, gpu.Bones);
+        }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _frame.Textures.Get(material.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(material.color);
         if (shaders.HasLit) Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitUnlit, material.unlit ? 1f : 0f, ShaderUniformDataType.Float);

@@ -44,6 +44,12 @@ public sealed class RaylibAudioSink : IAudioSink, IDisposable
 
     public bool IsDeviceOpen => _open;
 
+    /// <summary>
+    /// Frames waiting in the ring and in the stream's two chunks, of which one is playing and on average half heard;
+    /// a processed stream has one chunk free.
+    /// </summary>
+    public int LatencyFrames => !_open ? 0 : _ring.Count + ChunkFrames / 2 + (Raylib_cs.Raylib.IsAudioStreamProcessed(_stream) ? 0 : ChunkFrames);
+
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         if (!_open) return;

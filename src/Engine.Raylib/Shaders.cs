@@ -15,7 +15,7 @@ internal sealed class Shaders : IDisposable
     public bool HasLit { get; }
     public bool HasBlur { get; }
 
-    public readonly int LitLightDirection, LitLightColor, LitAmbient, LitViewPosition, LitUnlit;
+    public readonly int LitLightDirection, LitLightColor, LitAmbient, LitViewPosition, LitUnlit, LitSkinned, LitBones;
     public readonly int BlurDirection, BlurSize, BlurVibrancy, BlurHui;
 
     public Shaders(ResourceStore resources, Log log)
@@ -32,6 +32,8 @@ internal sealed class Shaders : IDisposable
         LitAmbient = Location(Lit, HasLit, "ambientColor");
         LitViewPosition = Location(Lit, HasLit, "viewPosition");
         LitUnlit = Location(Lit, HasLit, "unlit");
+        LitSkinned = Location(Lit, HasLit, "skinned");
+        LitBones = Location(Lit, HasLit, "boneMatrices");
 
         string? blurFs = Read(resources, BlurName, ".fs");
         if (blurFs != null)

@@ -15,9 +15,19 @@ public static class ProgramProcess
     public static Result RunOnVirtualScreen(string input, params string[] args) =>
         Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1280x24", "dotnet", ProgramPath, .. args], input);
 
+    /// <summary>The repository's ./run, which builds what changed first (minutes on a fresh checkout).</summary>
+    public static Result RunScript(params string[] args) =>
+        Start(Path.Combine(Engine.Tests.TestWorld.RepoRoot, "run"), args, "", TimeSpan.FromMinutes(10));
+
+    /// <summary>The Python host example of tools/, with extra environment variables.</summary>
+    public static Result RunHostExample(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start("python3", [Path.Combine(Engine.Tests.TestWorld.RepoRoot, "tools", "host_example.py"), .. args], "", TimeSpan.FromMinutes(5), environment);
+
     public static bool HasVirtualScreen => File.Exists("/usr/bin/xvfb-run") || File.Exists("/usr/local/bin/xvfb-run");
 
-    private static Result Start(string file, string[] args, string input)
+    private static Result Start(string file, string[] args, string input) => Start(file, args, input, TimeSpan.FromMinutes(2));
+
+    private static Result Start(string file, string[] args, string input, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(file)
         {
@@ -26,12 +36,13 @@ public static class ProgramProcess
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
         start.Environment["VH_SPEECH_KEY"] = "";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         p.StandardInput.Write(input);
         p.StandardInput.Close();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the program did not finish: " + string.Join(' ', args));

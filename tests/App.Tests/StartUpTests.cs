@@ -44,6 +44,6 @@ public class StartUpTests
     public void The_development_list_is_announced_with_dev()
     {
         var r = ProgramProcess.Run("@frames 1\n@quit\n", "--headless", "--host", "stdio", "--settings", FreshFolder(), "--dev");
-        Assert.StartsWith("SupportedHumanIDs\t[\"sara\",\"AI06\",\"EnglishTeacher\",\"AI06-2\",\"Lily\"]\n", r.Stdout);
+        Assert.StartsWith("SupportedHumanIDs\t[\"sara\",\"AI06\",\"EnglishTeacher\",\"AI06-2\",\"Lily\",\"sara-vrm\"]\n", r.Stdout);
     }
 }

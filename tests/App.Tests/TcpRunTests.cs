@@ -8,7 +8,7 @@ namespace App.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class TcpRunTests
 {
-    private static int FreePort()
+    internal static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -71,10 +71,11 @@ public class GeneratedModelTests
     }
 
     [Fact]
-    public void Generated_assets_stay_well_under_ten_megabytes()
+    public void Generated_assets_stay_well_under_fifteen_megabytes()
     {
+        // Five teachers with coats, plus one teacher as a VRM file and one as a glTF with viseme names.
         long bytes = new DirectoryInfo(Assets.Generated).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
-        Assert.InRange(bytes, 1, 8_000_000);
+        Assert.InRange(bytes, 1, 12_000_000);
     }
 
     [Fact]

@@ -117,6 +117,6 @@ public sealed class GltfImportTests : IDisposable
         _folder.Write("Role/broken.glb", "not a model");
         var w = new TestWorld(1, null, _folder.Path);
         Assert.Null(w.World.Resources.Load<GameObject>("Role/broken"));
-        Assert.StartsWith("Resource Role/broken.glb failed to load: not a readable glTF file", Assert.Single(w.Lines(LogLevel.Error)));
+        Assert.StartsWith("Resource Role/broken.glb failed to load: broken.glb: not a readable glTF file", Assert.Single(w.Lines(LogLevel.Error)));
     }
 }

@@ -107,4 +107,39 @@ public class SkinningTests
         Assert.True(smr.UpdatePose());
         Near(new(0, 3, 0), smr.PosedVertices[2]);
     }
+
+    public static TheoryData<string> GpuChanges => new() { "nothing", "weight", "bone", "object", "weight and bone" };
+
+    /// <summary>What the vertex shader does with the GPU path's buffers: the weighted sum of skin matrices applied to
+    /// the morphed bind-space vertex. It must land where the CPU path puts the vertex, and the morph is redone only
+    /// when a weight changed.</summary>
+    [Theory]
+    [MemberData(nameof(GpuChanges))]
+    public void The_gpu_path_buffers_pose_vertices_where_the_cpu_path_does(string change)
+    {
+        var (_, smr, tip) = Stick();
+        smr.SetBlendShapeWeight(0, 30);
+        Assert.True(smr.UpdateMorph());
+        smr.UpdateSkinMatrices();
+        switch (change)
+        {
+            case "weight": smr.SetBlendShapeWeight(0, 80); break;
+            case "bone": tip.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f); break;
+            case "object": smr.transform.parent!.localPosition = new Vector3(2, 0, 1); break;
+            case "weight and bone":
+                smr.SetBlendShapeWeight(0, 80);
+                tip.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+                break;
+        }
+        Assert.Equal(change.Contains("weight"), smr.UpdateMorph());
+        var skin = smr.UpdateSkinMatrices();
+        smr.UpdatePose();
+        var weights = smr.sharedMesh!.boneWeights;
+        for (int i = 0; i < weights.Length; i++)
+        {
+            var w = weights[i];
+            var m = skin[w.boneIndex0] * w.weight0 + skin[w.boneIndex1] * w.weight1 + skin[w.boneIndex2] * w.weight2 + skin[w.boneIndex3] * w.weight3;
+            Near(smr.PosedVertices[i], Vector3.Transform(smr.MorphedVertices[i], m));
+        }
+    }
 }

@@ -54,9 +54,11 @@ public static class RoleTemplates
         }
         """;
 
-    public static void Register(ModuleWorld w, params string[] roles)
+    public static void Register(ModuleWorld w, params string[] roles) => Register(w.World, roles);
+
+    public static void Register(World world, params string[] roles)
     {
-        foreach (var role in roles) w.World.Resources.Register(AppManager.ROLE_PATH_PREFIX + role, Build(w.World, role));
+        foreach (var role in roles) world.Resources.Register(AppManager.ROLE_PATH_PREFIX + role, Build(world, role));
     }
 
     /// <summary>A template that lacks the avatar controller (a broken asset).</summary>

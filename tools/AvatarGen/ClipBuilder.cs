@@ -82,13 +82,13 @@ sealed class ClipBuilder
         float sway2 = MathF.Sin(MathF.Tau * 2 * t / _duration + 1.3f);
         return bone switch
         {
-            "Hips" => Pose.Euler(0, 0.8f * sway2, 1.0f * sway),
-            "Spine" => Pose.Euler(0.5f * b, 0, -0.7f * sway),
-            "Chest" => Pose.Euler(-1.1f * b, 0.6f * sway2, -0.2f * sway),
-            "Neck" => Pose.Euler(0.6f * b, 0, 0),
-            "Head" => Pose.Euler(0.4f * b + 0.8f * sway2, 1.2f * sway, 0.5f * sway),
-            "LeftShoulder" => Pose.Euler(0, 0, 0.9f * b),
-            "RightShoulder" => Pose.Euler(0, 0, -0.9f * b),
+            "Hips" => Pose.Euler(0, 1.2f * sway2, 1.6f * sway),
+            "Spine" => Pose.Euler(0.8f * b, 0, -1.1f * sway),
+            "Chest" => Pose.Euler(-1.8f * b, 0.9f * sway2, -0.4f * sway),
+            "Neck" => Pose.Euler(0.9f * b, 0, 0),
+            "Head" => Pose.Euler(0.6f * b + 1.4f * sway2, 2.2f * sway, 0.9f * sway),
+            "LeftShoulder" => Pose.Euler(0, 0, 1.6f * b),
+            "RightShoulder" => Pose.Euler(0, 0, -1.6f * b),
             _ => Quaternion.Identity,
         };
     }

@@ -28,7 +28,9 @@ static class ClipLibrary
         var rest = Rest();
         var clips = new List<Clip>();
 
-        clips.Add(new ClipBuilder("Idle", 7.6f, true).Key(0, rest).Key(7.6f, rest).Build());
+        clips.Add(new ClipBuilder("Idle", 7.6f, true).Key(0, rest)
+            .Key(2.6f, rest.With(p => p.Set("Head", -1, 5, 2).Set("Neck", 3, 2, 0)))
+            .Key(5.2f, rest.With(p => p.Set("Head", 0, -4, -2).Set("Neck", 3, -1, 0))).Key(7.6f, rest).Build());
         var relaxed = Relaxed();
         clips.Add(new ClipBuilder("Idle2", 7.6f, true).Key(0, relaxed)
             .Key(3.8f, relaxed.With(p => p.Set("Head", -1, -3, -1))).Key(7.6f, relaxed).Build());
@@ -72,10 +74,11 @@ static class ClipLibrary
             .Morph(Smile, (0, 0), (0.5f, 0.9f), (2.5f, 0.85f), (3.6f, 0)).Build());
 
         // Specials fired by the host.
-        var waveUp = rest.With(p => p.Arm(-1, V(0.8f, 0.05f, 0.45f), V(0.25f, 0.96f, 0.1f), 0, -90)
+        // The wave stays in front of the shoulder so the hand is in the portrait view.
+        var waveUp = rest.With(p => p.Arm(-1, V(0.2f, -0.45f, 0.87f), V(-0.12f, 0.96f, 0.25f), 0, -90)
             .Set("RightHand", 0, 0, 0).Hand(-1, 4, 2, 12).Set("Head", 0, -4, -6).Set("Chest", -2, -4, 0));
-        var waveA = waveUp.With(p => p.Arm(-1, V(0.8f, 0.05f, 0.45f), V(0.55f, 0.82f, 0.12f), 0, -90));
-        var waveB = waveUp.With(p => p.Arm(-1, V(0.8f, 0.05f, 0.45f), V(-0.05f, 0.99f, 0.1f), 0, -90));
+        var waveA = waveUp.With(p => p.Arm(-1, V(0.2f, -0.45f, 0.87f), V(0.12f, 0.95f, 0.28f), 0, -90));
+        var waveB = waveUp.With(p => p.Arm(-1, V(0.2f, -0.45f, 0.87f), V(-0.36f, 0.9f, 0.25f), 0, -90));
         clips.Add(new ClipBuilder("EventHello", 3.4f, false).Key(0, rest).Key(0.6f, waveUp).Key(0.9f, waveA).Key(1.2f, waveB)
             .Key(1.5f, waveA).Key(1.8f, waveB).Key(2.1f, waveA).Key(2.4f, waveUp).Key(3.4f, rest)
             .Morph(Smile, (0, 0), (0.6f, 0.8f), (2.5f, 0.8f), (3.4f, 0)).Build());
@@ -116,17 +119,17 @@ static class ClipLibrary
 
     static Clip Talk1(Pose rest)
     {
-        var open = Open(rest, -1, V(0.25f, -0.88f, 0.4f), V(0.05f, 0.2f, 0.98f), -75).With(p => p.Set("Head", 2, -4, -3));
+        var open = Open(rest, -1, V(0.2f, -0.88f, 0.43f), V(-0.12f, 0.2f, 0.97f), -75).With(p => p.Set("Head", 2, -4, -3));
         return new ClipBuilder("Talk1", 4.4f, true).Key(0, rest).Key(0.8f, open)
-            .Key(1.6f, open.With(p => p.Arm(-1, V(0.25f, -0.88f, 0.4f), V(0.2f, 0.3f, 0.93f), 0, -80).Set("Head", -1, -4, -3)))
+            .Key(1.6f, open.With(p => p.Arm(-1, V(0.2f, -0.88f, 0.43f), V(0.0f, 0.3f, 0.95f), 0, -80).Set("Head", -1, -4, -3)))
             .Key(2.5f, open).Key(3.5f, rest).Key(4.4f, rest).Build();
     }
 
     static Clip Talk2(Pose rest)
     {
-        var both = Open(Open(rest, 1, V(0.28f, -0.88f, 0.38f), V(0.3f, 0.12f, 0.95f), -70), -1, V(0.28f, -0.88f, 0.38f), V(0.3f, 0.12f, 0.95f), -70)
+        var both = Open(Open(rest, 1, V(0.22f, -0.88f, 0.42f), V(-0.05f, 0.12f, 0.99f), -70), -1, V(0.22f, -0.88f, 0.42f), V(-0.05f, 0.12f, 0.99f), -70)
             .With(p => p.Set("Chest", 2, 0, 0).Set("Head", 1, 0, 0));
-        var wider = Open(Open(both, 1, V(0.32f, -0.86f, 0.38f), V(0.55f, 0.2f, 0.81f), -75), -1, V(0.32f, -0.86f, 0.38f), V(0.55f, 0.2f, 0.81f), -75)
+        var wider = Open(Open(both, 1, V(0.2f, -0.86f, 0.47f), V(0.0f, 0.2f, 0.98f), -75), -1, V(0.2f, -0.86f, 0.47f), V(0.0f, 0.2f, 0.98f), -75)
             .With(p => p.Set("Head", -3, 0, 0));
         return new ClipBuilder("Talk2", 4.6f, true).Key(0, rest).Key(0.9f, both).Key(1.7f, wider).Key(2.6f, both).Key(3.6f, rest).Key(4.6f, rest).Build();
     }

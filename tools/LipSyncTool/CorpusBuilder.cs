@@ -4,60 +4,53 @@ using LipSync;
 namespace LipSyncTool;
 
 /// <summary>
-/// Synthesises the labelled corpus with espeak-ng: fitting voices read the fitting sentences, held-out voices read the
-/// held-out sentences (every fifth), so evaluation hears neither a fitted voice nor a fitted sentence; then the same
-/// with espeak-ng's mbrola voices where they are installed.
+/// Synthesises the labelled corpus into fit/, validation/ and test/ (see <see cref="CorpusSplits"/>): espeak-ng's own
+/// variants, then mbrola and festival voices where installed, then perturbed copies of the fitting files. Every file is
+/// listed in manifest.tsv with its voice, voice type and split.
 /// </summary>
 static class CorpusBuilder
 {
-    public sealed record Voice(string Variant, VoiceType Type, bool HeldOut);
+    public const int Seed = 20261224;
 
-    public static readonly Voice[] Voices =
-    [
-        .. new[] { "f1", "f2", "f4", "f5", "Alicia", "Andrea", "anika", "belinda", "linda", "steph", "steph3" }.Select(v => new Voice(v, VoiceType.Female, false)),
-        .. new[] { "f3", "Annie", "aunty", "steph2" }.Select(v => new Voice(v, VoiceType.Female, true)),
-        .. new[] { "m1", "m2", "m4", "m5", "m6", "m8", "Andy", "Lee", "antonio", "travis", "Denis", "Hugo" }.Select(v => new Voice(v, VoiceType.Male, false)),
-        .. new[] { "m3", "m7", "victor", "michel" }.Select(v => new Voice(v, VoiceType.Male, true)),
-    ];
-
-    static readonly string[] Accents = ["en-us", "en-us", "en", "en-gb-x-rp"];
-
-    public static bool IsHeldOutSentence(int index) => index % 5 == 0;
-
-    public static void Build(string sentencesPath, string outDir, int sentencesPerVoice)
+    public static void Build(string sentencesPath, string outDir, int sentencesPerVoice, Progress progress)
     {
         var sentences = File.ReadAllLines(sentencesPath).Where(l => l.Trim().Length > 0).ToArray();
+        var voices = CorpusSplits.EspeakVoices();
+        foreach (var split in Enum.GetValues<Split>())
+            foreach (var family in new[] { "espeak", "mbrola", "festival" })
+                Directory.CreateDirectory(Path.Combine(outDir, CorpusSplits.Folder(split), family));
+        using var manifest = new Manifest(Path.Combine(outDir, "manifest.tsv"));
+        var random = new Random(Seed);
+        var fitSentences = Enumerable.Range(0, sentences.Length).Where(i => !CorpusSplits.IsHeldOutSentence(i)).ToArray();
+        var heldOutSentences = Enumerable.Range(0, sentences.Length).Where(CorpusSplits.IsHeldOutSentence).ToArray();
+        var work = voices.Select(v => (Voice: v, Sentences: v.Split == Split.Fit
+            ? fitSentences.OrderBy(_ => random.Next()).Take(sentencesPerVoice).ToArray() : heldOutSentences)).ToList();
+
         var espeak = new Espeak();
         var unknown = new SortedSet<string>();
-        var random = new Random(20261224);
-        Directory.CreateDirectory(Path.Combine(outDir, "fit"));
-        Directory.CreateDirectory(Path.Combine(outDir, "heldout"));
-        using var manifest = new StreamWriter(Path.Combine(outDir, "manifest.tsv"));
-        manifest.WriteLine("file\tvoice\ttype\trate\tpitch\trange");
-        double seconds = 0;
-        int files = 0;
-        foreach (var (voice, vi) in Voices.Select((v, i) => (v, i)))
+        progress.Stage("espeak-ng", work.Sum(w => w.Sentences.Length));
+        foreach (var (voice, vi) in work.Select((w, i) => (w, i)))
         {
-            var pool = Enumerable.Range(0, sentences.Length).Where(i => IsHeldOutSentence(i) == voice.HeldOut).ToArray();
-            var chosen = voice.HeldOut ? pool : pool.OrderBy(_ => random.Next()).Take(sentencesPerVoice).ToArray();
-            string name = $"{Accents[vi % Accents.Length]}+{voice.Variant}";
-            foreach (int s in chosen)
+            string heldOutAccent = CorpusSplits.Accents[vi % 4];
+            foreach (int s in voice.Sentences)
             {
+                string accent = voice.Voice.Split == Split.Fit ? CorpusSplits.Accents[random.Next(CorpusSplits.Accents.Length)] : heldOutAccent;
                 int rate = random.Next(130, 215), pitch = random.Next(30, 71), range = random.Next(30, 81);
+                string name = $"{accent}+{voice.Voice.Variant}";
                 var (audio, events) = espeak.Speak(sentences[s], name, rate, pitch, range);
                 var labels = ToLabels(events, audio.Length / (double)espeak.SampleRate, unknown);
-                string split = voice.HeldOut ? "heldout" : "fit";
-                string file = $"{split}/{voice.Variant}-{s:D3}";
+                string file = $"{CorpusSplits.Folder(voice.Voice.Split)}/espeak/{voice.Voice.Variant}-{s:D3}";
                 WavFile.WriteMono16(Path.Combine(outDir, file + ".wav"), audio, espeak.SampleRate);
                 LabelFile.Write(Path.Combine(outDir, file + ".lab"), labels);
-                manifest.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{file}.wav\t{name}\t{voice.Type.ToString().ToLowerInvariant()}\t{rate}\t{pitch}\t{range}"));
-                seconds += audio.Length / (double)espeak.SampleRate;
-                files++;
+                manifest.Add(new ManifestEntry(file + ".wav", name, voice.Voice.Type, voice.Voice.Split, $"rate {rate} pitch {pitch} range {range}"));
+                progress.Advance(file);
             }
         }
-        Console.WriteLine($"{files} files, {seconds / 60:F1} minutes of speech in {outDir}");
-        if (unknown.Count > 0) Console.WriteLine($"espeak phonemes without a mapping (merged into the one before): {string.Join(' ', unknown)}");
-        MbrolaCorpus.Build(sentences, outDir, manifest);
+        if (unknown.Count > 0) progress.Note($"espeak phonemes without a mapping (merged into the one before): {string.Join(' ', unknown)}");
+        MbrolaCorpus.Build(sentences, outDir, manifest, progress);
+        FestivalCorpus.Build(sentences, outDir, manifest, progress);
+        Augmenter.Build(outDir, manifest, progress);
+        progress.Note($"{manifest.Count} files in {outDir}");
     }
 
     /// <summary>Phoneme start events to labelled intervals; a phoneme ends where the next starts, the last at the end of the audio.</summary>
@@ -76,13 +69,37 @@ static class CorpusBuilder
             current = arpabet;
         }
         if (length > previous) labels.Add(new Label(previous, length, current));
-        // Adjacent silences read as one pause.
-        var merged = new List<Label>();
-        foreach (var l in labels)
-        {
-            if (merged.Count > 0 && merged[^1].Phoneme == Phonemes.Silence && l.Phoneme == Phonemes.Silence) merged[^1] = merged[^1] with { End = l.End };
-            else merged.Add(l);
-        }
-        return merged;
+        return LabelFile.MergeSilences(labels);
     }
+}
+
+/// <summary>One corpus file: path under the corpus, voice, voice type, split and how it was made.</summary>
+sealed record ManifestEntry(string File, string Voice, VoiceType Type, Split Split, string Settings);
+
+/// <summary>manifest.tsv of a corpus, written as files are made (lines may come from several threads).</summary>
+sealed class Manifest : IDisposable
+{
+    readonly StreamWriter _writer;
+    readonly List<ManifestEntry> _entries = [];
+
+    public Manifest(string path)
+    {
+        _writer = new StreamWriter(path);
+        _writer.WriteLine("file\tvoice\ttype\tsplit\tsettings");
+    }
+
+    public int Count { get { lock (_entries) return _entries.Count; } }
+
+    public IReadOnlyList<ManifestEntry> Entries(Split split) { lock (_entries) return _entries.Where(e => e.Split == split).ToList(); }
+
+    public void Add(ManifestEntry e)
+    {
+        lock (_entries)
+        {
+            _entries.Add(e);
+            _writer.WriteLine(string.Join('\t', e.File, e.Voice, e.Type.ToString().ToLowerInvariant(), CorpusSplits.Folder(e.Split), e.Settings));
+        }
+    }
+
+    public void Dispose() => _writer.Dispose();
 }

@@ -11,8 +11,8 @@ static class CorpusFiles
     public static List<LabelledAudio> Find(string dir, VoiceType fallback, string? subfolder = null)
     {
         var types = new Dictionary<string, VoiceType>();
-        // The manifest sits in the folder or, for one split of a corpus, in the folder above it.
-        var manifest = new[] { dir, Path.Combine(dir, "..") }.Select(d => Path.Combine(d, "manifest.tsv")).FirstOrDefault(File.Exists);
+        // The manifest sits in the folder or, for a split of a corpus or one family of its voices, in a folder above it.
+        var manifest = new[] { dir, Path.Combine(dir, ".."), Path.Combine(dir, "..", "..") }.Select(d => Path.Combine(d, "manifest.tsv")).FirstOrDefault(File.Exists);
         if (manifest is not null)
             foreach (var line in File.ReadLines(manifest).Skip(1))
             {

@@ -12,7 +12,8 @@ public sealed record EngineFrame(double Time, float[] Weights, float MouthOpenSe
 /// <summary>
 /// What the lip-sync component really shows for an audio file: a headless world plays the clip on an engine audio
 /// source and a <see cref="MouthSync"/> with default settings, in jaw-and-visemes mode, drives a small face with the 15
-/// viseme blendshapes of the DAZ template and "mouthOpen". One row per frame at the given frame rate while the clip plays.
+/// viseme blendshapes of the DAZ template and "mouthOpen". One row per frame at the given frame rate while the clip plays,
+/// timed by the sound heard as the frame is shown (the first frame after the clip starts shows its first 1 / fps).
 /// </summary>
 public static class EngineAnalysis
 {
@@ -49,7 +50,7 @@ public static class EngineAnalysis
             world.Step(delta);
             var weights = new float[face.BlendShapeCount];
             for (int i = 0; i < weights.Length; i++) weights[i] = face.GetBlendShapeWeight(i);
-            yield return new EngineFrame(n / fps, weights, mouth.MouthOpenSetpoint);
+            yield return new EngineFrame((n + 1) / fps, weights, mouth.MouthOpenSetpoint);
         }
     }
 

@@ -19,20 +19,22 @@ static class Fitter
 
     public sealed record Sample(float[] Input, int Viseme, float Openness, float RelativeVolume);
 
-    public static void Run(string corpus, string tablesDir)
+    public static void Run(string corpus, string tablesDir, IReadOnlyList<Accuracy> accuracies, Progress progress)
     {
         Directory.CreateDirectory(tablesDir);
         var files = CorpusFiles.Find(corpus, VoiceType.Female, "fit");
         if (files.Count == 0) throw new ArgumentException($"{corpus}/fit has no labelled audio; run the corpus command first");
-        foreach (var accuracy in new[] { Accuracy.Low, Accuracy.Medium, Accuracy.High })
+        foreach (var accuracy in accuracies)
             foreach (var voice in new[] { VoiceType.Male, VoiceType.Female })
             {
                 var mine = files.Where(f => f.Voice == voice).ToList();
-                var (samples, centre) = Collect(mine, accuracy);
+                progress.Stage($"{voice} {accuracy}: features", mine.Count);
+                var (samples, centre) = Collect(mine, accuracy, progress);
+                progress.Note($"{voice} {accuracy}: training on {samples.Count} voiced frames");
                 var table = Fit(samples, centre, accuracy);
                 string path = Path.Combine(tablesDir, ReferenceTable.ResourceName(voice, accuracy));
                 File.WriteAllText(path, table.ToJson());
-                Console.WriteLine($"{voice} {accuracy}: {mine.Count} files, {samples.Count} voiced frames, {table.RegionCount} regions -> {path}");
+                progress.Note($"{voice} {accuracy}: {mine.Count} files, {samples.Count} voiced frames, {table.RegionCount} regions -> {path}");
             }
     }
 
@@ -41,12 +43,13 @@ static class Fitter
     /// classification builds it (before centring and scaling), and the mean the cepstra are centred on (the starting
     /// cepstral mean of a voice).
     /// </summary>
-    public static (List<Sample> Samples, float[] Mean) Collect(IReadOnlyList<LabelledAudio> files, Accuracy accuracy)
+    public static (List<Sample> Samples, float[] Mean) Collect(IReadOnlyList<LabelledAudio> files, Accuracy accuracy, Progress? progress = null)
     {
         int c = Analyser.CoefficientCount(accuracy), d = Analyser.FeatureLength(accuracy);
         var gate = new ReferenceTable();
         var voiced = new List<(float[] Features, float PeakDb, string Phoneme, float Volume)>[files.Count]; // file order: the fit does not depend on thread timing
-        Parallel.For(0, files.Count, index =>
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Tool.Threads };
+        Parallel.For(0, files.Count, parallel, index =>
         {
             var signal = AudioLoader.LoadAtMixerRate(files[index].Audio);
             var labels = LabelFile.Read(files[index].Labels);
@@ -55,6 +58,7 @@ static class Fitter
             foreach (var f in FeatureTrack.Run(signal, Fps, accuracy))
                 if (!Classifier.IsSilent(f.Features[c], gate, state))
                     voiced[index].Add((f.Features, state.PeakDb, LabelFile.At(labels, f.WindowCentre), f.Volume));
+            progress?.Advance(Path.GetFileName(files[index].Audio));
         });
 
         var mean = new double[d];
@@ -72,7 +76,7 @@ static class Fitter
         };
 
         var samples = new List<Sample>[files.Count];
-        Parallel.For(0, files.Count, index =>
+        Parallel.For(0, files.Count, parallel, index =>
         {
             var frames = voiced[index];
             samples[index] = [];

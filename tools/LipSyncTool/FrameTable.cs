@@ -14,13 +14,11 @@ static class FrameTable
     {
         var voice = options.Voice;
         var accuracy = options.Accuracy;
-        double fps = options.Get("fps", 60.0);
-        string format = options.Get("format", "tsv");
-        if (format is not ("tsv" or "json")) throw new ArgumentException($"--format {format}: expected tsv or json");
-        var frames = options.Get("engine", "no") == "yes"
+        double fps = options.Fps;
+        var frames = options.Engine
             ? EngineAnalysis.Analyze(file, voice, accuracy, fps).Select(e => new MouthFrame(e.Time, 0, false, -1, [], e.Weights[..Analyser.VisemeCount], e.MouthOpenSetpoint, e.Weights[^1]))
             : new MouthSyncReplay(voice, accuracy).Run(AudioLoader.LoadAtMixerRate(file), fps);
-        if (format == "tsv") WriteTsv(frames, output);
+        if (options.Format == "tsv") WriteTsv(frames, output);
         else WriteJson(file, voice, accuracy, fps, frames, output);
     }
 

@@ -31,6 +31,22 @@ static class LabelFile
         foreach (var l in labels) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{l.Start:F3}\t{l.End:F3}\t{l.Phoneme}"));
     }
 
+    /// <summary>Adjacent silences read as one pause.</summary>
+    public static List<Label> MergeSilences(IEnumerable<Label> labels)
+    {
+        var merged = new List<Label>();
+        foreach (var l in labels)
+        {
+            if (merged.Count > 0 && merged[^1].Phoneme == Phonemes.Silence && l.Phoneme == Phonemes.Silence) merged[^1] = merged[^1] with { End = l.End };
+            else merged.Add(l);
+        }
+        return merged;
+    }
+
+    /// <summary>Labels of audio played <paramref name="factor"/> times as long.</summary>
+    public static List<Label> Stretched(IEnumerable<Label> labels, double factor) =>
+        labels.Select(l => new Label(l.Start * factor, l.End * factor, l.Phoneme)).ToList();
+
     /// <summary>The phoneme sounding at time t, silence outside every label.</summary>
     public static string At(IReadOnlyList<Label> labels, double t)
     {

@@ -45,7 +45,7 @@ sealed class MouthSyncReplay(VoiceType voice, Accuracy accuracy, ShapeTemplate t
         {
             float volume = f.Volume;
             float mouthSetpoint = 1f / jawCsf * (volume * 100f / scaling * 0.1f);
-            state.Hear(signal.AsSpan(Math.Max(0, f.EndSample - FeatureTrack.TraceLength), Math.Min(FeatureTrack.TraceLength, f.EndSample)));
+            state.Hear(f.Trace.Span);
             int count = Analyser.Classify(f.Features, voice, accuracy, matches, state);
             var infl = new float[Analyser.VisemeCount];
             for (int m = 0; m < count; m++)
@@ -57,8 +57,9 @@ sealed class MouthSyncReplay(VoiceType voice, Accuracy accuracy, ShapeTemplate t
             jawCsf = Analyser.Influence(voice, region, Analyser.VisemeCount, accuracy);
             mouthSetpoint /= jawCsf;
 
+            float step = MathF.Min(ChangeSpeed * jawCsf, 1f);
             for (int k = 0; k < slots; k++)
-                shown[k] = shown[k] * (1f - ChangeSpeed * jawCsf) + jawCsf * (ChangeSpeed * setpoint[k]);
+                shown[k] = MathF.Min(shown[k] * (1f - step) + step * setpoint[k], 100f);
             float a = jawCsf * JawSpeed;
             mouthOpen = mouthSetpoint * a + mouthOpen * (1f - a);
             yield return new MouthFrame(f.Time, f.WindowCentre, state.Silent, region, infl, (float[])shown.Clone(), mouthSetpoint, mouthOpen);

@@ -6,7 +6,8 @@ namespace App.Running;
 
 /// <summary>
 /// Applies host calls and directives to the world in arrival order. A "@frames" wait holds back the items after it
-/// until that many frames have run; bridge calls run on the frame thread at the start of the next frame.
+/// until that many frames have run, and a "@pointer" or "@screenshot" holds them back one frame; bridge calls run on the
+/// frame thread at the start of the next frame.
 /// </summary>
 public sealed class ScriptRunner(World world, InboundCalls bridge, Action<string>? screenshot, Action? pointerScripted = null)
 {
@@ -32,6 +33,8 @@ public sealed class ScriptRunner(World world, InboundCalls bridge, Action<string
             case PointerDirective p:
                 pointerScripted?.Invoke();
                 world.Input.SetPointer(new Vector2(p.X, world.Display.Height - p.Y), p.Down);
+                // One pointer state per frame, as a hand gives them: a release on the press's frame would be lost.
+                WaitFrames += 1;
                 break;
             case ScreenshotDirective s:
                 if (screenshot is null) world.Log.Error("@screenshot is not available without a window: " + s.Path);

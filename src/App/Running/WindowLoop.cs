@@ -14,10 +14,12 @@ public static class WindowLoop
         // A slow file must not hold up a drawn frame: downloads complete whenever their worker is done.
         world.Downloads.Deterministic = false;
         var pacer = new FramePacer();
+        var switches = new SwitchFrameWatch(world.Log, () => GM.GM.Current is { IsLoading: true });
         float nextShot = 1.5f;
         int shot = 0;
         while (!runner.QuitRequested && !window.ShouldClose)
         {
+            switches.FrameStarted();
             runner.Drain(queue);
             if (screenshots != null && world.Time.unscaledTime >= nextShot)
             {

@@ -97,9 +97,10 @@ public static class MainScene
     {
         var camera = world.CreateObject("Main Camera");
         camera.tag = "MainCamera";
-        // The teachers face +z; head to waist fills the portrait view with room for the bubble above.
-        camera.transform.position = new Vector3(0, 1.4f, 2.95f);
-        camera.transform.LookAt(new Vector3(0, 1.31f, 0));
+        // The teachers face +z; the head sits just below the bubble, gestures stay inside the portrait width and the
+        // figure runs out at the bottom edge.
+        camera.transform.position = new Vector3(0, 1.33f, 2.95f);
+        camera.transform.LookAt(new Vector3(0, 1.24f, 0));
         var main = camera.AddComponent<Camera>();
         main.fieldOfView = 30f;
         main.backgroundColor = new Color(0.86f, 0.9f, 0.96f);

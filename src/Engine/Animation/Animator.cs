@@ -162,7 +162,8 @@ public sealed class Animator : Component
         var ps = _boundController!.Parameters;
         for (int i = 0; i < ps.Length; i++)
             if (ps[i].Name == parameter && (type == null || ps[i].Type == type)) return i;
-        Warn("parameter " + parameter + " does not exist");
+        var other = Array.Find(ps, p => p.Name == parameter);
+        Warn(other is null ? "parameter " + parameter + " does not exist" : "parameter " + parameter + " is a " + other.Type + ", not a " + type);
         return -1;
     }
 

@@ -17,6 +17,10 @@ public static class AvatarAssets
         store.RegisterLoader(".glb", (file, path) => store.Locate(path, ".json") != null ? null : Import(world, file));
         store.RegisterLoader(".gltf", (file, path) => store.Locate(path, ".json") != null ? null : Import(world, file));
         store.RegisterLoader(".json", (file, path) => AnimatorController.FromJson(File.ReadAllText(file), Path.GetFileName(path)));
+        store.RegisterLoader(".json", (file, path) => HumanoidController.FromJson(File.ReadAllText(file), Path.GetFileName(file)));
+        store.RegisterLoader(".vrm", (file, path) => store.Locate(path, ".json") != null ? null : Import(world, file));
+        store.RegisterLoader(".json", (file, path) => HumanoidController.FromJson(File.ReadAllText(file), Path.GetFileName(file)));
+        store.RegisterLoader(".vrm", (file, path) => store.Locate(path, ".json") != null ? null : GltfImporter.Load(world, file));
     }
 
     /// <summary>
@@ -41,6 +45,13 @@ public static class AvatarAssets
     public static bool IsReady(World world, string path) => !Prefetches.TryGetValue(world, out var prefetch) || prefetch.IsReady(path);
 
     /// <summary>The template hierarchy of a glTF file, from its prefetched conversion when there is one.</summary>
-    internal static GameObject Import(World world, string file) =>
-        ((Prefetches.TryGetValue(world, out var prefetch) ? prefetch.Take(file) : null) ?? GltfImporter.Prepare(file)).Create(world);
+    internal static GameObject Import(World world, string file) => ImportAvatar(world, file).Root;
+
+    /// <summary>As <see cref="Import"/>, with the object each node of the file became.</summary>
+    internal static ImportedAvatar ImportAvatar(World world, string file)
+    {
+        var model = (Prefetches.TryGetValue(world, out var prefetch) ? prefetch.Take(file) : null) ?? GltfImporter.Prepare(file);
+        var root = model.Create(world);
+        return new ImportedAvatar(root, new Dictionary<int, GameObject>(model.Nodes));
+    }
 }

@@ -25,16 +25,15 @@ public static class GltfImporter
     /// world, so it may run on a worker thread; <see cref="ImportedModel.Create"/> then builds the objects.</summary>
     public static ImportedModel Prepare(string file)
     {
-        ModelRoot model;
+        var model = GltfSource.Read(file);
         try
         {
-            model = ModelRoot.Load(file, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+            return new ImportedModel(model, Path.GetFileNameWithoutExtension(file));
         }
-        catch (Exception e) when (e is not IOException and not UnauthorizedAccessException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or KeyNotFoundException or NotSupportedException)
         {
-            throw new InvalidDataException("not a readable glTF file: " + e.Message, e);
+            throw new InvalidDataException(Path.GetFileName(file) + ": not a usable glTF file: " + e.Message, e);
         }
-        return new ImportedModel(model, Path.GetFileNameWithoutExtension(file));
     }
 
     /// <summary>A glTF file read and converted, ready to become a template hierarchy.</summary>
@@ -61,6 +60,9 @@ public static class GltfImporter
                 if (_paths.ContainsKey(node.LogicalIndex) && node.Mesh != null) ConvertMesh(node.Mesh, node.Skin);
             _clips = model.LogicalAnimations.Select(ToClip).Where(c => c != null).Cast<AnimationClip>().ToArray();
         }
+
+        /// <summary>The object each node index became in the last <see cref="Create"/>.</summary>
+        public IReadOnlyDictionary<int, GameObject> Nodes => _objects;
 
         /// <summary>The template hierarchy, on the world's frame thread.</summary>
         public GameObject Create(World world)

@@ -110,7 +110,7 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
             string? model = path;
             if (resources.Locate(path, ".json") is { } template)
                 model = (JsonNode.Parse(File.ReadAllText(template), documentOptions: RoleTemplateLoader.DocumentOptions) as JsonObject)?["model"]?.GetValue<string>();
-            return model is null ? null : resources.Locate(model, ".glb", ".gltf") is { } file ? Path.GetFullPath(file) : null;
+            return model is null ? null : resources.Locate(model, ".glb", ".gltf", ".vrm") is { } file ? Path.GetFullPath(file) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
         {

@@ -48,12 +48,15 @@ public static class RoleTemplateLoader
         public GameObject Build()
         {
             string model = Text(root["model"], "model");
-            string? glb = world.Resources.Locate(model, ".glb", ".gltf") ?? throw Fail("model " + model + " not found");
-            _template = AvatarAssets.Import(world, glb);
+            string? glb = world.Resources.Locate(model, ".glb", ".gltf", ".vrm") ?? throw Fail("model " + model + " not found");
+            var imported = AvatarAssets.ImportAvatar(world, glb);
+            _template = imported.Root;
             try
             {
                 var pending = new List<(Component component, JsonObject fields, string where)>();
-                foreach (var entry in Array(root["nodes"], "nodes"))
+                // A humanoid avatar file needs no written nodes: what it offers is configured first, the template may add to it.
+                var written = root["nodes"] is { } nodes ? Array(nodes, "nodes").ToList() : [];
+                foreach (var entry in HumanoidRig.Defaults(world, imported, glb, fileName, written).Concat(written))
                 {
                     if (entry is not JsonObject node) throw Fail("nodes: entries must be objects");
                     foreach (var key in node.Select(k => k.Key))

@@ -16,6 +16,7 @@ public sealed class AudioMixer : WorldSystem
     private readonly float[] _mix = new float[BlockFrames * OutputChannels];
     private readonly float[] _scratch = new float[BlockFrames * OutputChannels];
     private double _elapsed;
+    private int _mixedFrame = -1;
 
     public override SystemPhase Phase => SystemPhase.Audio;
 
@@ -24,13 +25,21 @@ public sealed class AudioMixer : WorldSystem
     /// <summary>Output sample frames mixed so far.</summary>
     public long SampleClock { get; private set; }
 
+    /// <summary>
+    /// The output sample heard as this frame is shown: the clock the mixer reaches in this frame's audio phase, less
+    /// what the sink holds back before the sound leaves the speaker. Read before the audio phase it counts the frames
+    /// still to be mixed in this frame.
+    /// </summary>
+    public long HeardClock => (_mixedFrame == World.Time.frameCount ? SampleClock : DueClock(_elapsed + World.Time.unscaledDeltaTime)) - Math.Max(0, Sink.LatencyFrames);
+
     /// <summary>The listener 3-D sources are attenuated for: the first enabled one, or null.</summary>
     public AudioListener? ActiveListener => _listeners.Count > 0 ? _listeners[0] : null;
 
     public override void Run()
     {
         _elapsed += World.Time.unscaledDeltaTime;
-        long due = (long)Math.Floor(_elapsed * OutputRate + 1e-6) - SampleClock;
+        _mixedFrame = World.Time.frameCount;
+        long due = DueClock(_elapsed) - SampleClock;
         while (due > 0)
         {
             int frames = (int)Math.Min(due, BlockFrames);
@@ -38,6 +47,8 @@ public sealed class AudioMixer : WorldSystem
             due -= frames;
         }
     }
+
+    private static long DueClock(double elapsed) => (long)Math.Floor(elapsed * OutputRate + 1e-6);
 
     internal void Register(AudioSource source)
     {

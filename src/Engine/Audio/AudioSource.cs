@@ -35,6 +35,7 @@ public sealed class AudioSource : Component
     private OutputHistory? _history;
     private SpectrumAnalyzer? _analyzer;
     private float[] _block = Array.Empty<float>();
+    private float[] _ahead = Array.Empty<float>();
     private bool _playing;
     private bool _paused;
     private float _lastGain = -1;
@@ -119,6 +120,45 @@ public sealed class AudioSource : Component
             Array.Clear(samples);
         else
             _history.Read(World.Audio.SampleClock, channel, samples);
+    }
+
+    /// <summary>
+    /// The samples.Length samples of this source on an output channel, oldest first, that end
+    /// <paramref name="aheadFrames"/> after the sound heard as this frame is shown (<see cref="AudioMixer.HeardClock"/>),
+    /// so an analysis can match what is heard rather than what was mixed last. Sound the mixer has not reached yet is
+    /// read ahead from the clip at the source's current gain; time it does not play reads as silence.
+    /// </summary>
+    public void GetHeardData(float[] samples, int channel, int aheadFrames)
+    {
+        if (!ValidChannel(channel) || samples.Length > OutputHistory.Capacity || Math.Abs(aheadFrames) > OutputHistory.Capacity)
+            throw new ArgumentException($"channel {channel} with {samples.Length} samples {aheadFrames} frames ahead is not available");
+        long end = World.Audio.HeardClock + aheadFrames, start = end - samples.Length, mixed = World.Audio.SampleClock;
+        int past = (int)Math.Clamp(mixed - start, 0, samples.Length);
+        Span<float> span = samples;
+        if (_history == null) span[..past].Clear();
+        else _history.Read(start + past, channel, span[..past]);
+        if (past < samples.Length)
+            ReadAhead(span[past..], channel, (int)(start + past - mixed));
+    }
+
+    // What the next mix would add, from a copy of the play cursor moved past the frames before the wanted ones.
+    private void ReadAhead(Span<float> into, int channel, int skip)
+    {
+        if (!isPlaying)
+        {
+            into.Clear();
+            return;
+        }
+        AudioClip clip = this.clip!;
+        ClipResampler cursor = _cursor;
+        cursor.Skip(skip, clip.samples, clip.frequency, AudioMixer.OutputRate, loop);
+        if (_ahead.Length < into.Length * 2)
+            _ahead = new float[into.Length * 2];
+        Span<float> stereo = _ahead.AsSpan(0, into.Length * 2);
+        cursor.Read(clip.Data, clip.channels, clip.samples, clip.frequency, AudioMixer.OutputRate, loop, stereo, into.Length);
+        float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * DistanceGain(World.Audio.ActiveListener);
+        for (int n = 0; n < into.Length; n++)
+            into[n] = stereo[n * 2 + channel] * gain;
     }
 
     /// <summary>

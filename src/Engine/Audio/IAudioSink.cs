@@ -5,6 +5,9 @@ public interface IAudioSink
 {
     bool IsDeviceOpen { get; }
 
+    /// <summary>Output frames written but not yet heard: the sink's buffers and the device's own.</summary>
+    int LatencyFrames { get; }
+
     /// <summary>One block of 48 kHz stereo, interleaved left/right, valid only during the call.</summary>
     void Write(ReadOnlySpan<float> interleavedStereo);
 }
@@ -13,6 +16,8 @@ public interface IAudioSink
 public sealed class NullAudioSink : IAudioSink
 {
     public bool IsDeviceOpen => false;
+
+    public int LatencyFrames => 0;
 
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {

@@ -5,6 +5,9 @@ namespace Engine;
 /// <summary>
 /// Runs the world's GUI pass once per frame in the render phase and keeps the commands it produced, for the window
 /// backend to draw after the UI. Add it before the backend's renderer. Headless, the commands are simply not drawn.
+/// <para>The GUI is drawn over the UI, so a press that lands on one of its controls belongs to it alone: the UI system
+/// asks <see cref="TakesPress"/> before dispatching. Both judge by the controls of the previous pass, the ones the
+/// person saw when pressing, so a panel that opens under a press does not take that press too.</para>
 /// </summary>
 public sealed class GuiSystem : WorldSystem
 {
@@ -18,6 +21,8 @@ public sealed class GuiSystem : WorldSystem
 
     private readonly List<GuiCommand> _commands = new();
     private readonly List<Group> _groups = new();
+    /// <summary>Where the controls of the last pass lie, in pixels from the top left.</summary>
+    private readonly List<Rect> _controls = new();
     private Vector2 _pointer;
     private float _scale = 1f;
     private bool _down, _held;
@@ -32,6 +37,11 @@ public sealed class GuiSystem : WorldSystem
     /// <summary>The commands of the last pass, in drawing order.</summary>
     public IReadOnlyList<GuiCommand> Commands => _commands;
 
+    protected internal override void Attached()
+    {
+        if (World.GetSystem<UISystem>() is { } ui) ui.Gui = this;
+    }
+
     internal static GuiSystem Active => _active ?? throw new InvalidOperationException("GUILayout is usable only inside OnGUI.");
 
     public override void Run()
@@ -39,9 +49,10 @@ public sealed class GuiSystem : WorldSystem
         var input = World.Input;
         _scale = ReferenceWidth > 0 && World.Display.Width > 0 ? World.Display.Width / ReferenceWidth : 1f;
         _pointer = new Vector2(input.PointerPosition.X, World.Display.Height - input.PointerPosition.Y) / _scale;
-        _down = input.PointerDown;
+        _down = input.PointerDown && TakesPress(input.PointerPosition);
         _held = input.PointerHeld;
         _commands.Clear();
+        _controls.Clear();
         _groups.Clear();
         _groups.Add(new Group { Vertical = true });
         _nextId = 1;
@@ -53,6 +64,14 @@ public sealed class GuiSystem : WorldSystem
             _active = previous;
             if (!_held) _hotControl = 0;
         }
+    }
+
+    /// <summary>True when a point (pixels, origin bottom left, as pointer positions) lies on a control of the last pass.</summary>
+    public bool TakesPress(Vector2 screenPoint)
+    {
+        var topLeft = new Vector2(screenPoint.X, World.Display.Height - screenPoint.Y);
+        foreach (var r in _controls) if (r.Contains(topLeft)) return true;
+        return false;
     }
 
     internal void BeginGroup(bool vertical)
@@ -106,6 +125,7 @@ public sealed class GuiSystem : WorldSystem
 
     private void Draw(Rect rect, string text, GUIStyle style, Color background)
     {
+        _controls.Add(Scaled(rect));
         if (background.a > 0) _commands.Add(new GuiCommand(GuiCommandKind.Box, Scaled(rect), background));
         int size = style.EffectiveFontSize;
         float innerW = rect.width - style.padding.horizontal, innerH = rect.height - style.padding.vertical;

@@ -6,7 +6,9 @@ namespace Engine;
 /// Draws a mesh deformed by blendshapes and bones. <see cref="UpdatePose"/> morphs and skins the mesh on the CPU into
 /// world-space buffers (<see cref="PosedVertices"/>, <see cref="PosedNormals"/>) that a renderer uploads; it does the
 /// work only when a weight, a bone or the object moved since the last pose, and allocates nothing after the first.
-/// Without bones the mesh follows this object's transform.
+/// A renderer that skins on the GPU instead takes <see cref="UpdateMorph"/>'s bind-space buffers, which change only
+/// with the blendshape weights, and <see cref="UpdateSkinMatrices"/>. Without bones the mesh follows this object's
+/// transform.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Component
 {
@@ -20,7 +22,7 @@ public sealed class SkinnedMeshRenderer : Component
     private Matrix4x4[] _skin = [], _lastSkin = [];
     private float[] _lastWeights = [];
     private Mesh? _posedMesh;
-    private bool _hasPose;
+    private bool _hasPose, _hasMorph;
 
     public int BlendShapeCount => sharedMesh?.blendShapeCount ?? 0;
 
@@ -29,6 +31,12 @@ public sealed class SkinnedMeshRenderer : Component
     public Vector3[] PosedNormals => _posedNormals;
     /// <summary>Goes up each time the posed buffers change, so a renderer knows when to upload them again.</summary>
     public int PoseVersion { get; private set; }
+    /// <summary>Bind-space positions with the blendshapes applied, after the last <see cref="UpdateMorph"/> or pose.</summary>
+    public Vector3[] MorphedVertices => _morphedVertices;
+    public Vector3[] MorphedNormals => _morphedNormals;
+    /// <summary>Per bone of the mesh: bind pose times the bone's world matrix, after the last
+    /// <see cref="UpdateSkinMatrices"/> or pose; one entry, this object's world matrix, for a mesh without bones.</summary>
+    public Matrix4x4[] SkinMatrices => _skin;
     public Vector3 PosedBoundsMin { get; private set; }
     public Vector3 PosedBoundsMax { get; private set; }
 
@@ -56,7 +64,41 @@ public sealed class SkinnedMeshRenderer : Component
     /// <summary>Brings the posed buffers up to date; returns true when they changed.</summary>
     public bool UpdatePose()
     {
-        var mesh = sharedMesh;
+        if (!EnsureBuffers(out var mesh)) return false;
+        bool morphed = UpdateMorph();
+        FillSkinMatrices(mesh, mesh.bindposes.Length);
+        if (_hasPose && !morphed && !SkinChanged()) return false;
+
+        if (mesh.bindposes.Length == 0 || mesh.boneWeights.Length != mesh.vertexCount) Transform(_skin[0]);
+        else Skin(mesh.boneWeights);
+        Array.Copy(_skin, _lastSkin, _skin.Length);
+        _hasPose = true;
+        PoseVersion++;
+        return true;
+    }
+
+    /// <summary>Brings <see cref="MorphedVertices"/> and <see cref="MorphedNormals"/> up to date; returns true when
+    /// they changed (only a weight change does that).</summary>
+    public bool UpdateMorph()
+    {
+        if (!EnsureBuffers(out var mesh)) return false;
+        if (_hasMorph && !WeightsChanged()) return false;
+        Morph(mesh);
+        Array.Copy(_weights, _lastWeights, _weights.Length);
+        _hasMorph = true;
+        return true;
+    }
+
+    /// <summary>Brings <see cref="SkinMatrices"/> up to date with the bones and this object.</summary>
+    public Matrix4x4[] UpdateSkinMatrices()
+    {
+        if (EnsureBuffers(out var mesh)) FillSkinMatrices(mesh, mesh.bindposes.Length);
+        return _skin;
+    }
+
+    private bool EnsureBuffers(out Mesh mesh)
+    {
+        mesh = sharedMesh!;
         if (mesh is null || !mesh) return false;
         int n = mesh.vertexCount;
         EnsureWeights();
@@ -67,7 +109,7 @@ public sealed class SkinnedMeshRenderer : Component
             _posedVertices = new Vector3[n]; _posedNormals = new Vector3[n];
             _morphedVertices = new Vector3[n]; _morphedNormals = new Vector3[n];
             _lastWeights = new float[_weights.Length];
-            _hasPose = false;
+            _hasPose = _hasMorph = false;
         }
         int boneCount = mesh.bindposes.Length;
         if (_skin.Length != Math.Max(1, boneCount))
@@ -76,16 +118,6 @@ public sealed class SkinnedMeshRenderer : Component
             _lastSkin = new Matrix4x4[_skin.Length];
             _hasPose = false;
         }
-        FillSkinMatrices(mesh, boneCount);
-        if (_hasPose && !Changed()) return false;
-
-        Morph(mesh);
-        if (boneCount == 0 || mesh.boneWeights.Length != n) Transform(_skin[0]);
-        else Skin(mesh.boneWeights);
-        Array.Copy(_skin, _lastSkin, _skin.Length);
-        Array.Copy(_weights, _lastWeights, _weights.Length);
-        _hasPose = true;
-        PoseVersion++;
         return true;
     }
 
@@ -105,12 +137,9 @@ public sealed class SkinnedMeshRenderer : Component
         }
     }
 
-    private bool Changed()
-    {
-        for (int i = 0; i < _weights.Length; i++) if (_weights[i] != _lastWeights[i]) return true;
-        for (int i = 0; i < _skin.Length; i++) if (_skin[i] != _lastSkin[i]) return true;
-        return false;
-    }
+    private bool WeightsChanged() => !_weights.AsSpan().SequenceEqual(_lastWeights);
+
+    private bool SkinChanged() => !_skin.AsSpan().SequenceEqual(_lastSkin);
 
     private void Morph(Mesh mesh)
     {

@@ -37,6 +37,13 @@ public sealed class RectTransform : Component
         sizeDelta = Vector2.Zero;
     }
 
+    /// <summary>Moves the pivot without moving the rectangle: its corners stay where they are for any parent size.</summary>
+    public void SetPivotInPlace(Vector2 newPivot)
+    {
+        anchoredPosition += (newPivot - pivot) * sizeDelta;
+        pivot = newPivot;
+    }
+
     /// <summary>The rectangle transform of an object, added when it has none.</summary>
     public static RectTransform Of(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
 

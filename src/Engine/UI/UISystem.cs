@@ -12,6 +12,7 @@ namespace Engine;
 /// handler on that object: pointer-down on press; drag events once the pointer has moved <see cref="DragThreshold"/>
 /// pixels while held; on release, pointer-up to the object that received the down, a click when the release is over
 /// the object that would have taken a click at the press and no drag began, then end-drag.</para>
+/// <para>A press on a control of the <see cref="GuiSystem"/> goes to the GUI only.</para>
 /// <para>Layout groups arrange their children at the start of each frame, before a hit test and before drawing.</para>
 /// <para>Drawing: the backend calls <see cref="BuildDrawList"/> once per frame in the render phase (after every
 /// update, before the GUI commands) and draws its items in order. A steady frame allocates nothing.</para>
@@ -39,6 +40,15 @@ public sealed class UISystem : WorldSystem
 
     /// <summary>The world's UI system, added when missing.</summary>
     public static UISystem Of(World world) => world.GetSystem<UISystem>() ?? world.AddSystem(new UISystem());
+
+    /// <summary>The current (or last) press landed on a control of the immediate-mode GUI, which is drawn over the UI;
+    /// the UI received nothing of it, and code that reads the pointer itself should leave it alone too.</summary>
+    public bool PressTakenByGui { get; private set; }
+
+    /// <summary>The world's immediate-mode GUI, drawn over the UI; whichever of the two is added second links them.</summary>
+    internal GuiSystem? Gui { get; set; }
+
+    protected internal override void Attached() => Gui = World.GetSystem<GuiSystem>();
 
     /// <summary>Enabled canvases in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -148,6 +158,12 @@ public sealed class UISystem : WorldSystem
 
         if (input.PointerDown)
         {
+            PressTakenByGui = Gui?.TakesPress(position) ?? false;
+            if (PressTakenByGui)
+            {
+                _pressed = false;
+                return;
+            }
             var hit = Raycast(position);
             _pressed = true;
             _dragging = false;

@@ -9,7 +9,8 @@ public partial class GM
     public const int SMILE_BLENDSHAPE = 20;
     private const int OUTFIT_CHILD = 2, ALTERNATIVE_OUTFIT_CHILD = 3;
 
-    /// <summary>"-1" no talk view, "0" the big view with the talk panel, "1" the mini view.</summary>
+    /// <summary>"-1" no talk view, "0" the big view with the talk panel, "1" the mini view. A role load hides the panel
+    /// while the mode stays big, so "0" then shows it again rather than leaving the learner without a way on.</summary>
     public void RefreshModeType(string messageType)
     {
         Log.Info("测试 刷新界面模式 messageType :" + messageType);
@@ -21,7 +22,7 @@ public partial class GM
                 uiSelect?.Show();
                 uiLoading?.Show();
                 break;
-            case "0" when showType != ShowType.Big:
+            case "0" when showType != ShowType.Big || !TalkPanelShown:
                 showType = ShowType.Big;
                 SetPanels(talk: true, mini: false, miniCamera: false, main: true);
                 uiSelect?.Hide();
@@ -37,6 +38,8 @@ public partial class GM
         }
     }
 
+    private bool TalkPanelShown => uiTalk && uiTalk!.gameObject.activeSelf;
+
     /// <summary>A null leaves that object as it is.</summary>
     private void SetPanels(bool talk, bool? mini, bool miniCamera, bool main)
     {
@@ -47,16 +50,27 @@ public partial class GM
         if (mainCam) mainCam!.gameObject.SetActive(main);
     }
 
-    public void SetSmileValue(float value) => PulseBlendShape(SMILE_BLENDSHAPE, value, 0.5f, 0.5f);
+    private VirtualHumanController? AvatarController => _animator ? _animator!.GetComponent<VirtualHumanController>() : null;
 
-    public void SetEyeBrowValue(float value) => PulseBlendShape(EYEBROW_BLENDSHAPE, value, 0.25f, 0.5f);
+    public void SetSmileValue(float value) => PulseBlendShape(SMILE_BLENDSHAPE, AvatarController?.SmileBlendShape, value, 0.5f, 0.5f);
 
-    /// <summary>Up from the current weight to the value, then back down to 0; earlier pulses keep running.</summary>
-    private void PulseBlendShape(int index, float value, float rise, float fall)
+    public void SetEyeBrowValue(float value) => PulseBlendShape(EYEBROW_BLENDSHAPE, AvatarController?.EyeBrowBlendShape, value, 0.25f, 0.5f);
+
+    /// <summary>
+    /// Up from the current weight to the value, then back down to 0; earlier pulses keep running. The avatar's own name
+    /// for the shape picks it when it has one (an empty name: the face has no such shape); else the fixed index.
+    /// </summary>
+    private void PulseBlendShape(int fixedIndex, string? name, float value, float rise, float fall)
     {
         if (Mouth?.headMesh is not { } face || !face)
         {
-            Log.Warning("No face mesh to pulse blendshape " + index);
+            Log.Warning("No face mesh to pulse blendshape " + fixedIndex);
+            return;
+        }
+        int index = name == null ? fixedIndex : face.GetBlendShapeIndex(name);
+        if (index < 0)
+        {
+            Log.Warning("The face has no blendshape " + (name == "" ? "for this pulse" : name));
             return;
         }
         void Write(float weight) { if (face) face.SetBlendShapeWeight(index, weight); }

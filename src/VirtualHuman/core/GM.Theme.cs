@@ -29,13 +29,14 @@ public partial class GM
         foreach (var (role, theme) in roles)
         {
             Log.Warning(role);
-            if (theme?.backgrounds is not { } backgrounds || theme.clothes is not { } clothes) return false;
-            foreach (var bg in backgrounds)
+            if (theme is null) return false;
+            // A missing list counts as empty, as when the theme is applied.
+            foreach (var bg in theme.backgrounds ?? [])
             {
                 if (bg is null) return false;
                 Log.Warning(bg.startTime + " | " + bg.endTime + " | " + bg.imgUrl);
             }
-            foreach (var cloth in clothes)
+            foreach (var cloth in theme.clothes ?? [])
             {
                 if (cloth is null) return false;
                 Log.Warning(cloth.startTime + " | " + cloth.endTime + " | " + cloth.clothId);
@@ -51,11 +52,6 @@ public partial class GM
         if (!HasRole || _themeData?.theme is not { } roles) return;
         if (!roles.TryGetValue(CurrentHuman, out var theme) || theme is null) return;
         if (!_humanController) return;
-        if (theme.backgrounds is null || theme.clothes is null)
-        {
-            Log.Warning("Theme of " + CurrentHuman + " lacks its backgrounds or clothes; nothing applied");
-            return;
-        }
         try
         {
             _humanController!.ThemeUpdate(theme);
@@ -68,17 +64,15 @@ public partial class GM
     }
 
     /// <summary>True when the current local time of day lies in the window, both ends included; times compare by hour,
-    /// then minute, then second. An end hour before the start hour runs the window to midnight. Unreadable times count
-    /// as closed.</summary>
+    /// then minute, then second. A window whose end comes before its start spans midnight (22 to 6 is open at 02:00).
+    /// Unreadable times count as closed.</summary>
     public bool TimeCheck(string startTime, string endTime)
     {
-        if (!TryParseTimeOfDay(startTime, out var start)) return false;
+        if (!TryParseTimeOfDay(startTime, out var start) || !TryParseTimeOfDay(endTime, out var end)) return false;
         var clock = Time.LocalNow;
         var now = (clock.Hour, clock.Minute, clock.Second);
-        if (now.CompareTo(start) < 0) return false;
-        if (!TryParseTimeOfDay(endTime, out var end)) return false;
-        if (end.h < start.h) return true;
-        return now.CompareTo(end) <= 0;
+        bool afterStart = now.CompareTo(start) >= 0, beforeEnd = now.CompareTo(end) <= 0;
+        return end.CompareTo(start) < 0 ? afterStart || beforeEnd : afterStart && beforeEnd;
     }
 
     public bool TimeCheck(backgrounds bgData) => bgData is not null && TimeCheck(bgData.startTime!, bgData.endTime!);

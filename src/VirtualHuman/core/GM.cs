@@ -15,7 +15,7 @@ public partial class GM : Component
     private const int NO_ROLE = int.MaxValue;
 
     private static readonly string[] _officialHumanArray = ["sara", "EnglishTeacher", "Lily"];
-    private static readonly string[] _testHumanArray = ["sara", "AI06", "EnglishTeacher", "AI06-2", "Lily"];
+    private static readonly string[] _testHumanArray = ["sara", "AI06", "EnglishTeacher", "AI06-2", "Lily", "sara-vrm"];
     private static long _loadBeginTime;
     private static GM? _instance;
 
@@ -59,6 +59,8 @@ public partial class GM : Component
     public ShowType showType = ShowType.Null;
     public bool IsLoading { get; set; }
     private VirtualHumanController? _humanController;
+    /// <summary>The role whose avatar was instantiated last; a newer request may already have moved the current index.</summary>
+    private string? _loadedHuman;
     private bool _gmModePermit;
     private ThemeData? _themeData;
     private string? _speakText;
@@ -155,6 +157,7 @@ public partial class GM : Component
         }
         var swi = System.Diagnostics.Stopwatch.StartNew();
         var avatar = World.Instantiate(template);
+        _loadedHuman = CurrentHuman;
         Console.Error.WriteLine($"PROF instantiate {swi.Elapsed.TotalMilliseconds:F1} since begin {(Time.UtcNow.Ticks - _loadBeginTime) * 0.0001:F1}");
         _humanController = avatar.GetComponent<VirtualHumanController>();
         if (!_humanController)
@@ -189,8 +192,10 @@ public partial class GM : Component
         uiShowMini?.gameObject.SetActive(false);
         CallMessage("GetShowType", "0");
         CallMessage("GetAzureInfo", "0");
-        Log.Info("ChangeHumanID " + CurrentHuman);
-        CallMessage("ChangeHumanID", CurrentHuman);
+        // The host is told which avatar is on screen, even when a newer request is already under way.
+        string shown = _loadedHuman ?? CurrentHuman;
+        Log.Info("ChangeHumanID " + shown);
+        CallMessage("ChangeHumanID", shown);
         PlayWaitingSpeech();
     }
 

@@ -14,6 +14,8 @@ public class SwingBone : Component
     public float drag = 50f;
     public float angelDrag = 50f;
     public bool affectChild = true;
+    /// <summary>World direction the bone sags towards; its length, 0 to 1, is how far: from not at all to hanging along it.</summary>
+    public Vector3 gravity;
     private Quaternion _restLocalRotation = Quaternion.Identity;
 
     protected override void Start()
@@ -54,7 +56,7 @@ public class SwingBone : Component
         float dt = Time.deltaTime;
 
         if (!ApproximatelyEqual(m_LastRot, Quaternion.Identity))
-            bone.rotation = Quaternion.Lerp(m_LastRot, bone.rotation, Math.Clamp(angelDrag * dt, 0f, 1f));
+            bone.rotation = Quaternion.Lerp(m_LastRot, bone.rotation, Follow(angelDrag, dt));
 
         var rotation = bone.rotation;
         if (!ApproximatelyEqual(m_LastRot, rotation))
@@ -65,7 +67,7 @@ public class SwingBone : Component
             {
                 var pivot = parent.position;
                 m_LastRot = FromToRotation(position - pivot, m_LastPos - pivot) * rotation;
-                bone.rotation = Quaternion.Lerp(m_LastRot, rotation, Math.Clamp(drag * dt, 0f, 1f));
+                bone.rotation = Quaternion.Lerp(m_LastRot, rotation, Follow(drag, dt));
             }
             else
             {
@@ -75,6 +77,13 @@ public class SwingBone : Component
 
         m_LastPos = bone.position;
 
+        // The sag is not part of the remembered rotation, so it bends the bone without building up frame by frame.
+        if (gravity != Vector3.Zero && bone.childCount > 0)
+        {
+            var sag = FromToRotation(bone.GetChild(0).position - bone.position, gravity);
+            bone.rotation = Quaternion.Slerp(Quaternion.Identity, sag, Math.Clamp(gravity.Length(), 0f, 1f)) * bone.rotation;
+        }
+
         foreach (var child in m_Bones)
         {
             if (affectChild)
@@ -82,12 +91,25 @@ public class SwingBone : Component
                 child.affectChild = affectChild;
                 child.drag = drag;
                 child.angelDrag = angelDrag;
+                child.gravity = gravity;
             }
             child.UpdateBone();
         }
     }
 
-    private static bool ApproximatelyEqual(Quaternion a, Quaternion b) => Quaternion.Dot(a, b) > 0.999999f;
+    /// <summary>
+    /// How far a step of <paramref name="dt"/> seconds closes the gap when <paramref name="rate"/> is the share closed per
+    /// second in the limit of small steps. A plain rate × dt would close the gap at once wherever it reaches 1 (rate 60 at
+    /// 60 fps) and follow more slowly at high frame rates; this closes the same share per second at every frame rate.
+    /// </summary>
+    private static float Follow(float rate, float dt) => 1f - MathF.Exp(-Math.Max(rate, 0f) * dt);
+
+    // Compared by component difference, which resolves turns of a few millionths of a radian: a 1 - dot test stops at
+    // about 0.16°, more than a bone moves in one frame at high frame rates, so the damping would hold on to a stale turn.
+    private static bool ApproximatelyEqual(Quaternion a, Quaternion b) =>
+        MathF.Min(Vector4Length(a - b), Vector4Length(a + b)) < 1e-13f;
+
+    private static float Vector4Length(Quaternion q) => q.LengthSquared();
 
     private static bool ApproximatelyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 

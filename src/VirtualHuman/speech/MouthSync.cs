@@ -14,6 +14,12 @@ public class MouthSync : Component
 {
     public const int AUDIO_TRACE_LENGTH = 256;
 
+    /// <summary>
+    /// How far past the sound heard as a frame is shown the analysed block ends, in output frames. The block's centre,
+    /// the blending and the hold all make the shown shape trail the block; reading ahead puts the shape on the sound.
+    /// </summary>
+    public const int LOOK_AHEAD_FRAMES = 1100;
+
     public AudioSource? voiceAudioSource;
     public SkinnedMeshRenderer? headMesh;
     public VisemeIndexSet faceBlendshapes = new();
@@ -55,6 +61,7 @@ public class MouthSync : Component
     private bool[]? blendshapeInfluenceActive;
 
     // Working buffers of one analysis, kept so steady frames allocate nothing.
+    private readonly float[] _block = new float[2 * Analyser.SpectrumLength];
     private readonly float[] _trace = new float[AUDIO_TRACE_LENGTH];
     private readonly float[] _spectrum = new float[Analyser.SpectrumLength];
     private readonly float[] _influence = new float[Analyser.VisemeCount];
@@ -118,7 +125,8 @@ public class MouthSync : Component
         updateFrame = 0;
 
         float previous = current_volume;
-        voiceAudioSource!.GetOutputData(_trace, 0);
+        voiceAudioSource!.GetHeardData(_block, 0, LOOK_AHEAD_FRAMES);
+        Array.Copy(_block, _block.Length - AUDIO_TRACE_LENGTH, _trace, 0, AUDIO_TRACE_LENGTH);
         float sum = 0f;
         foreach (float s in _trace) sum += MathF.Abs(s);
         if (volumeEqualization) sum = EqualiseDistance(sum);
@@ -144,7 +152,7 @@ public class MouthSync : Component
         if (accuracy_last != accuracy) UpdateExtractor();
         accuracy_last = accuracy;
 
-        voiceAudioSource!.GetSpectrumData(_spectrum, 0, FftWindow.Hamming);
+        Spectrum.Compute(_block, _spectrum);
         Analyser.ExtractFeatures(_spectrum, extractor!, transformer!, modifier!, cmem!, f_low, f_high, accuracy, _features);
         _classifierState.Hear(_trace);
         int count = Analyser.Classify(_features, voiceType, accuracy, _matches, _classifierState);
@@ -212,7 +220,8 @@ public class MouthSync : Component
             {
                 if (!active[k] || !faceBlendshapes.IsAssigned(k)) continue;
                 int index = faceBlendshapes.SlotIndex(k);
-                face.SetBlendShapeWeight(index, bs_setpoint_last[k] * (1f - step) + step * bs_setpoint[k]);
+                // A loud vowel can ask for more than the full shape; past it the face distorts.
+                face.SetBlendShapeWeight(index, MathF.Min(bs_setpoint_last[k] * (1f - step) + step * bs_setpoint[k], 100f));
                 bs_setpoint_last[k] = face.GetBlendShapeWeight(index);
             }
         }

@@ -4,7 +4,7 @@ using Engine;
 
 namespace GM;
 
-/// <summary>Press feedback: the control shrinks while held and grows back when released.</summary>
+/// <summary>Press feedback: the control shrinks about its centre while held and grows back when released.</summary>
 public class UIEffect_ButtonScale : Component, IPointerDownHandler, IPointerUpHandler
 {
     public float Down_Scale = 0.85f;
@@ -20,6 +20,9 @@ public class UIEffect_ButtonScale : Component, IPointerDownHandler, IPointerUpHa
             return _rect;
         }
     }
+
+    /// <summary>Scaling keeps the pivot fixed; at the centre, a control in a corner shrinks in place instead of into it.</summary>
+    protected override void Awake() => Rect.SetPivotInPlace(new Vector2(0.5f, 0.5f));
 
     public void OnPointerDown(PointerEventData eventData)
     {

@@ -5,6 +5,8 @@ namespace GM;
 /// <summary>
 /// The loading screen: blurs in, hands over to the role load, blurs out when the new avatar is in place. Only the name of
 /// the latest requested role is carried through; a blur-in that ends with that role already loaded blurs straight out.
+/// One blur runs at a time: a request during a blur-in leaves it running (its end loads the latest role), and one during
+/// a blur-out blurs back in from where it is, so the screen never jumps between clear and blurred.
 /// </summary>
 public class UILoading : Component
 {
@@ -15,18 +17,25 @@ public class UILoading : Component
     public string? currentScene;
     public string? lastSceneName;
     public bool needHide;
+    private Tween? _blurIn, _blurOut;
 
     public void ChangeRoleByName(string roleName)
     {
         Log.Info("ChangeRoleByName " + roleName + " lastname" + lastSceneName);
         currentScene = roleName;
         Show();
-        World.Tweens.To(0f, maxfactor, timeSpeed, value =>
+        if (_blurIn is { IsActive: true }) return;
+        _blurOut?.Kill();
+        // A full blur-in each time, so requests that come within it still make one load.
+        float from = Math.Clamp(frostedGlassImage != null ? frostedGlassImage.BlurSize : 0f, 0f, maxfactor);
+        _blurIn = World.Tweens.To(from, maxfactor, timeSpeed, value =>
         {
             SetBlur(value);
             if (value == maxfactor)
             {
-                Log.Info("UnLoadScene " + roleName);
+                // Over: a request made by the load itself (a fall-back to role 0) starts a blur-in of its own.
+                _blurIn = null;
+                Log.Info("UnLoadScene " + currentScene);
                 UnLoadScene();
             }
         });
@@ -77,7 +86,11 @@ public class UILoading : Component
 
     protected override void Update() => UpdateHide();
 
-    private void BlurOut() => World.Tweens.To(maxfactor, 0f, 3f * timeSpeed, SetBlur);
+    private void BlurOut()
+    {
+        _blurOut?.Kill();
+        _blurOut = World.Tweens.To(maxfactor, 0f, 3f * timeSpeed, SetBlur);
+    }
 
     private void SetBlur(float value)
     {

@@ -5,7 +5,7 @@ namespace GM;
 
 /// <summary>
 /// Role selection: a swipe anywhere on the screen steps through the roles (left: next, right: previous), the confirm
-/// button asks for the big mode. Input is read only while the overlay is active.
+/// button asks for the big mode. Input is read only while the overlay is active, and not for presses the debug GUI took.
 /// </summary>
 public class UISelect : Component
 {
@@ -31,6 +31,7 @@ public class UISelect : Component
     {
         var input = World.Input;
         currentPosition = input.PointerPosition;
+        if (UISystem.Of(World).PressTakenByGui) return;
         if (input.PointerDown)
         {
             lastPosition = currentPosition;

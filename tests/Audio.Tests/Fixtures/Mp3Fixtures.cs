@@ -12,35 +12,48 @@ public static class Mp3Fixtures
     /// <summary>A source WAV and its MP3 encoding; lame's -t leaves out the gapless header.</summary>
     public static (string Wav, string Mp3) Speech(int rate, int channels, bool gaplessHeader = true)
     {
-        string name = $"speech-{rate}-{channels}{(gaplessHeader ? "" : "-noinfo")}";
-        return Make(name, () => SpeechSamples(rate, channels), rate, channels, gaplessHeader);
+        var options = new List<string> { "-b", rate > 24000 ? "128" : "64", "-m", channels == 1 ? "m" : "j" };
+        if (!gaplessHeader)
+            options.Add("-t");
+        return Speech(rate, channels, options.ToArray());
+    }
+
+    /// <summary>The speech at this rate encoded with these lame options (none: lame's defaults).</summary>
+    public static (string Wav, string Mp3) Speech(int rate, int channels, params string[] lameOptions)
+    {
+        string options = string.Concat(lameOptions.Select(o => o.Replace("-", "").Replace(".", "")));
+        string wav = Source($"speech-{rate}-{channels}", () => SpeechSamples(rate, channels), rate, channels);
+        return (wav, Encode(wav, $"speech-{rate}-{channels}-{options}", lameOptions));
     }
 
     public static (string Wav, string Mp3) Tone(double frequency, int rate, int channels, double seconds, double amplitude = 0.5)
     {
         string name = $"tone-{frequency}-{rate}-{channels}-{seconds}-{amplitude}";
-        return Make(name, () => Signals.Sine(frequency, amplitude, rate, (int)(seconds * rate), channels), rate, channels, true);
+        string wav = Source(name, () => Signals.Sine(frequency, amplitude, rate, (int)(seconds * rate), channels), rate, channels);
+        return (wav, Encode(wav, name, "-b", rate > 24000 ? "128" : "64", "-m", channels == 1 ? "m" : "j"));
     }
 
-    private static (string Wav, string Mp3) Make(string name, Func<float[]> samples, int rate, int channels, bool gaplessHeader)
+    private static string Source(string name, Func<float[]> samples, int rate, int channels)
     {
         lock (Gate)
         {
             Directory.CreateDirectory(Folder);
             string wav = Path.Combine(Folder, name + ".wav");
-            string mp3 = Path.Combine(Folder, name + ".mp3");
-            if (!File.Exists(mp3))
-            {
+            if (!File.Exists(wav))
                 File.WriteAllBytes(wav, WavWriter.Write(samples(), channels, rate));
-                var arguments = new List<string> { "--quiet", "-b", rate > 24000 ? "128" : "64", "-m", channels == 1 ? "m" : "j" };
-                if (!gaplessHeader)
-                    arguments.Add("-t");
-                arguments.Add(wav);
-                arguments.Add(mp3);
-                ExternalTools.Run("lame", arguments.ToArray());
-            }
-            return (wav, mp3);
+            return wav;
         }
+    }
+
+    private static string Encode(string wav, string name, params string[] lameOptions)
+    {
+        string mp3 = Path.Combine(Folder, name + ".mp3");
+        lock (Gate)
+        {
+            if (!File.Exists(mp3))
+                ExternalTools.Run("lame", ["--quiet", .. lameOptions, wav, mp3]);
+        }
+        return mp3;
     }
 
     private static float[] SpeechSamples(int rate, int channels)

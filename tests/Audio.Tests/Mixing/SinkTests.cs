@@ -9,6 +9,7 @@ public class SinkTests
     {
         public List<float> Samples { get; } = new();
         public bool IsDeviceOpen => true;
+        public int LatencyFrames => 0;
         public void Write(ReadOnlySpan<float> interleavedStereo) => Samples.AddRange(interleavedStereo.ToArray());
     }
 

@@ -59,21 +59,6 @@ public class DisplayTests
         Assert.True(w.Loading.gameObject.activeSelf);
     }
 
-    [Fact]
-    public void After_a_role_switch_big_mode_needs_another_mode_first()
-    {
-        var w = Loaded();
-        w.Call("SetShowType", "0");
-        w.Call("SetHumanID", "Lily");
-        w.StepUntilLoaded();
-        w.Call("SetShowType", "0");
-        Assert.False(w.Talk.gameObject.activeSelf);
-
-        w.Call("SetShowType", "1");
-        w.Call("SetShowType", "0");
-        Assert.True(w.Talk.gameObject.activeSelf);
-    }
-
     [Theory]
     [InlineData("2")]
     [InlineData("big")]

@@ -21,7 +21,7 @@ public class ShippedRolesTests
         foreach (var role in AppManager.SupportHumanArray.Skip(1)) { w.Call("SetHumanID", role); w.StepUntilLoaded(); }
 
         Assert.Equal(AppManager.SupportHumanArray, w.Host.Messages("ChangeHumanID"));
-        Assert.StartsWith("Lily", Assert.Single(w.World.FindObjectsOfType<GM.VirtualHumanController>()).gameObject.name);
+        Assert.StartsWith(AppManager.SupportHumanArray[^1], Assert.Single(w.World.FindObjectsOfType<GM.VirtualHumanController>()).gameObject.name);
         Assert.DoesNotContain(w.Errors, l => l.Contains("Exception"));
     }
 

@@ -48,7 +48,7 @@ public class StartupAndRoleSwitchTests
     public void The_development_list_is_announced_in_its_order()
     {
         var w = new ModuleWorld(useTestRoles: true);
-        Assert.Equal("[\"sara\",\"AI06\",\"EnglishTeacher\",\"AI06-2\",\"Lily\"]", w.Host.Messages("SupportedHumanIDs").Single());
+        Assert.Equal("[\"sara\",\"AI06\",\"EnglishTeacher\",\"AI06-2\",\"Lily\",\"sara-vrm\"]", w.Host.Messages("SupportedHumanIDs").Single());
     }
 
     [Fact]

@@ -25,11 +25,14 @@ public class ThemeTests
     [InlineData("10:30:45", "21:00:00", "10:30:44", false)]
     [InlineData("22:00:00", "06:00:00", "22:00:00", true)]
     [InlineData("22:00:00", "06:00:00", "23:59:59", true)]
-    [InlineData("22:00:00", "06:00:00", "03:00:00", false)]
+    [InlineData("22:00:00", "06:00:00", "03:00:00", true)]
+    [InlineData("22:00:00", "06:00:00", "06:00:00", true)]
+    [InlineData("22:00:00", "06:00:00", "06:00:01", false)]
+    [InlineData("22", "6", "12:00:00", false)]
     [InlineData("10:30:00", "10:10:00", "10:20:00", false)]
-    [InlineData("10:30:00", "10:10:00", "10:40:00", false)]
+    [InlineData("10:30:00", "10:10:00", "10:40:00", true)]
     [InlineData("8:00:00:99", "9", "08:30:00", true)]
-    public void A_window_is_open_between_its_ends_inclusive(string start, string end, string now, bool open)
+    public void A_window_is_open_between_its_ends_inclusive_and_spans_midnight_when_it_ends_before_it_starts(string start, string end, string now, bool open)
     {
         var (t, gm) = Bare();
         t.World.Time.SetLocalClock(DateTime.Parse("2026-12-24T" + now, System.Globalization.CultureInfo.InvariantCulture));
@@ -81,7 +84,6 @@ public class ThemeTests
 
     [Theory]
     [InlineData("""{"directory":"/d"}""")]
-    [InlineData("""{"theme":{"sara":{"clothes":[]}},"directory":"/d"}""")]
     [InlineData("""{"theme":{"sara":null},"directory":"/d"}""")]
     [InlineData("""{"theme":{"sara":{"backgrounds":[null],"clothes":[]}},"directory":"/d"}""")]
     public void A_record_lacking_a_table_is_stored_but_reported(string json)

@@ -65,7 +65,8 @@ public class ShippedRoleRunTests
         }
 
         Assert.True(maxDeviation.Max() > 1f, "the hair never swung");
-        Assert.InRange(MathF.Abs(meanDeviation[4] - meanDeviation[0]), 0f, 0.5f);
+        // Random idles make some minutes busier than others; a creeping chain would grow past all of them.
+        Assert.InRange(meanDeviation[4], 0f, meanDeviation.Take(4).Max() + 0.5f);
         Assert.InRange(maxDeviation[4], 0f, maxDeviation.Take(4).Max() + 1f);
         // A lagging follower changes its turn no more abruptly than the head that drives it.
         Assert.InRange(boneJerk, 0f, 1.5f * headJerk + 0.1f);

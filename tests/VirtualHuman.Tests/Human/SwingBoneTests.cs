@@ -94,13 +94,15 @@ public class SwingBoneTests
     }
 
     [Theory]
-    [InlineData(100f, 100f, 1f)]
-    [InlineData(30f, 100f, 0.5f)]
-    [InlineData(100f, 30f, 0.5f)]
-    [InlineData(30f, 30f, 0f)]
-    public void A_turn_of_the_parent_is_damped_by_angelDrag_and_swung_back_by_drag_per_frame(float drag, float angelDrag, float share)
+    [InlineData(1000f, 1000f, 1f)]
+    [InlineData(30f, 1000f, 0.3935f)]
+    [InlineData(1000f, 30f, 0.3935f)]
+    [InlineData(60f, 60f, 0.2642f)]
+    [InlineData(30f, 30f, -0.2131f)]
+    public void A_turn_of_the_parent_is_damped_by_angelDrag_and_swung_back_by_drag_per_second(float drag, float angelDrag, float share)
     {
-        // At 60 frames a second a setting of 30 is a fraction of one half per frame, 100 or more is the whole way.
+        // A setting is the share of the gap closed per second: one 60th of a second closes 1 - e^(-setting / 60) of it,
+        // 0.39 at 30 and 0.63 at 60, never the whole way. Damping keeps the old turn, the swing-back points the bone where it came from.
         var world = new TestWorld();
         var pivot = world.Create("Pivot").transform;
         var bone = world.Create("Bone", pivot).transform;

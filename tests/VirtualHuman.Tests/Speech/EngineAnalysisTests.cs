@@ -52,7 +52,7 @@ public class EngineAnalysisTests
         for (int n = 0; n < rows.Count; n++)
         {
             world.Step();
-            Assert.Equal(n / fps, rows[n].Time, 9);
+            Assert.Equal((n + 1) / fps, rows[n].Time, 9);
             Assert.Equal(SpeechFixtures.Weights(face), rows[n].Weights);
             Assert.Equal(mouth.MouthOpenSetpoint, rows[n].MouthOpenSetpoint);
         }

@@ -372,4 +372,40 @@ public class MouthSyncTests
         float dot = Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f);
         return 2f * MathF.Acos(dot) * 180f / MathF.PI;
     }
+
+    private sealed class LatentSink(int latency) : IAudioSink
+    {
+        public bool IsDeviceOpen => true;
+        public int LatencyFrames => latency;
+        public void Write(ReadOnlySpan<float> interleavedStereo) { }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4800)]
+    public void The_mouth_starts_to_move_as_the_sound_is_heard_not_as_it_was_mixed(int deviceLatency)
+    {
+        _world.World.Audio.Sink = new LatentSink(deviceLatency);
+        var mouth = Mouth();
+        _world.Step();
+        const double onset = 0.5;
+        var tone = SpeechFixtures.Voice(1f);
+        var data = new float[tone.samples];
+        tone.GetData(data, 0);
+        for (int n = 0; n < (int)(onset * AudioMixer.OutputRate); n++) data[n] = 0f;
+        tone.SetData(data, 0);
+        Speak(tone);
+
+        int frame = 0;
+        while (mouth.CurrentVolume == 0f && frame < 120)
+        {
+            _world.Step();
+            frame++;
+        }
+
+        // The frame is shown while the sound of frame / 60 s into the clip leaves the mixer, and heard a device latency later.
+        double heard = frame / 60.0 - deviceLatency / (double)AudioMixer.OutputRate;
+        double lead = MouthSync.LOOK_AHEAD_FRAMES / (double)AudioMixer.OutputRate;
+        Assert.InRange(heard, onset - lead, onset - lead + 1 / 60.0);
+    }
 }

@@ -74,7 +74,7 @@ public class LoadingScreenTests
     }
 
     [Fact]
-    public void Requests_overlapping_in_the_blur_log_each_name_and_load_the_latest_once()
+    public void Requests_overlapping_in_the_blur_share_one_blur_in_and_load_the_latest_once()
     {
         var w = Started();
         SwitchTo(w, 1);
@@ -82,8 +82,8 @@ public class LoadingScreenTests
         SwitchTo(w, 2);
         w.StepSeconds(1.5f);
 
-        Assert.Equal(["UnLoadScene EnglishTeacher", "UnLoadScene Lily"], w.Infos.Where(l => l.StartsWith("UnLoadScene ")));
-        Assert.Equal(["LoadScene Lily sara", "LoadScene Lily Lily"], w.Infos.Where(l => l.StartsWith("LoadScene ")));
+        Assert.Equal(["UnLoadScene Lily"], w.Infos.Where(l => l.StartsWith("UnLoadScene ")));
+        Assert.Equal(["LoadScene Lily sara"], w.Infos.Where(l => l.StartsWith("LoadScene ")));
         Assert.Equal(["Lily"], w.Host.Messages("ChangeHumanID"));
         Assert.Equal(0f, Blur(w));
     }

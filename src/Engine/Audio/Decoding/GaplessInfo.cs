@@ -15,6 +15,15 @@ internal readonly struct GaplessInfo
 
     public bool HasDelayAndPadding => EncoderDelay.HasValue && Padding.HasValue;
 
+    /// <summary>LAME's own delay and the least padding it adds, for a layer III stream that states neither: LAME
+    /// leaves its header out where a frame is too short to hold it (32 kbit/s mono at 16 to 24 kHz, its default
+    /// there), and removing them leaves less than one granule of padding instead of a delay that shifts the mouth.</summary>
+    public static GaplessInfo LameWithoutHeader(int? frameCount) =>
+        new() { FrameCount = frameCount, EncoderDelay = LameEncoderDelay, Padding = LameLeastPadding };
+
+    public const int LameEncoderDelay = 576;
+    public const int LameLeastPadding = 576;
+
     /// <summary>Reads the Xing/Info header of a layer III frame; false when the frame carries audio.</summary>
     public static bool TryRead(ReadOnlySpan<byte> frame, MpegFrameHeader header, out GaplessInfo info)
     {

@@ -4,7 +4,8 @@ namespace Engine.Audio.Decoding;
 
 /// <summary>
 /// Decodes a whole MPEG audio file held in memory. A LAME/Info header's encoder delay and padding are
-/// removed, together with the decoder's own delay, so the clip has the source's length and timing.
+/// removed, together with the decoder's own delay, so the clip has the source's length and timing. Free-format
+/// streams are decoded at the frame length their frames measure.
 /// </summary>
 public static class Mp3Decoder
 {
@@ -14,12 +15,19 @@ public static class Mp3Decoder
     public static AudioDecodeResult Decode(byte[] data)
     {
         int offset = SkipId3v2(data);
+        // Frame data of a free-format stream can hold what looks like a chain of ordinary headers; the stream begins
+        // at whichever comes first.
         int first = FindFirstFrame(data, offset);
+        int free = FindFreeFormatStream(data, offset, first < 0 ? data.Length : first, out int freeLength);
+        if (free >= 0)
+            first = free;
         if (first < 0)
-            return AudioDecodeResult.Failure("MPEG data has no audio frames");
+            return AudioDecodeResult.Failure(freeLength < 0
+                ? "MPEG data is free format, and no two of its frames are far enough apart to give the frame length"
+                : "MPEG data has no audio frames");
 
         var frames = new List<int>();
-        string? error = CollectFrames(data, first, frames, out GaplessInfo gapless);
+        string? error = CollectFrames(data, first, freeLength, frames, out GaplessInfo gapless);
         if (error != null)
             return AudioDecodeResult.Failure(error);
         if (frames.Count == 0)
@@ -27,41 +35,48 @@ public static class Mp3Decoder
         if (gapless.FrameCount is int expected && frames.Count < expected)
             return AudioDecodeResult.Failure($"MPEG data is truncated: {frames.Count} of {expected} frames");
 
-        MpegFrameHeader.TryParse(data.AsSpan(frames[0]), out MpegFrameHeader header);
+        MpegFrameHeader.TryParse(data.AsSpan(frames[0]), out MpegFrameHeader header, freeLength);
         int channels = header.Channels;
         int samplesPerFrame = header.SampleCount;
         if ((long)frames.Count * samplesPerFrame > (long)MaxSeconds * header.SampleRate)
             return AudioDecodeResult.Failure($"MPEG data is longer than {MaxSeconds / 60} minutes");
-        var pcm = new float[(long)frames.Count * samplesPerFrame * channels];
-        error = DecodeFrames(data, frames, pcm, samplesPerFrame * channels);
+        if (!gapless.HasDelayAndPadding && header.Layer == MpegLayer.LayerIII)
+            gapless = GaplessInfo.LameWithoutHeader(gapless.FrameCount);
+        (int skip, int count) = Kept(frames.Count * samplesPerFrame, gapless, samplesPerFrame);
+        var pcm = new float[(long)count * channels];
+        error = DecodeFrames(data, frames, freeLength, pcm, samplesPerFrame * channels, skip * channels);
         if (error != null)
             return AudioDecodeResult.Failure(error);
-
-        return AudioDecodeResult.Success(Trim(pcm, channels, header.SampleRate, frames.Count * samplesPerFrame, gapless, samplesPerFrame));
+        return AudioDecodeResult.Success(new DecodedAudio(pcm, channels, header.SampleRate));
     }
 
-    private static DecodedAudio Trim(float[] pcm, int channels, int frequency, int total, GaplessInfo gapless, int samplesPerFrame)
+    /// <summary>The first sample frame of the source in the decoded stream and the source's length.</summary>
+    private static (int Skip, int Count) Kept(int total, GaplessInfo gapless, int samplesPerFrame)
     {
         if (!gapless.HasDelayAndPadding)
-            return new DecodedAudio(pcm, channels, frequency);
+            return (0, total);
         int encoded = (gapless.FrameCount ?? total / samplesPerFrame) * samplesPerFrame;
         int skip = Math.Min(gapless.EncoderDelay!.Value + GaplessInfo.DecoderDelay, total);
-        int count = Math.Clamp(encoded - gapless.EncoderDelay.Value - gapless.Padding!.Value, 0, total - skip);
-        return new DecodedAudio(pcm.AsSpan(skip * channels, count * channels).ToArray(), channels, frequency);
+        return (skip, Math.Clamp(encoded - gapless.EncoderDelay.Value - gapless.Padding!.Value, 0, total - skip));
     }
 
-    private static string? DecodeFrames(byte[] data, List<int> frames, float[] pcm, int valuesPerFrame)
+    /// <summary>Decodes frame by frame and keeps the values from <paramref name="skip"/> on that fit in
+    /// <paramref name="pcm"/>: the trimmed sound is the only copy held, however long the file.</summary>
+    private static string? DecodeFrames(byte[] data, List<int> frames, int freeLength, float[] pcm, int valuesPerFrame, int skip)
     {
         var decoder = new MpegFrameDecoder();
         var frame = new MpegFrame();
-        int written = 0;
+        var decoded = new float[valuesPerFrame];
+        long position = -skip;
         foreach (int at in frames)
         {
-            MpegFrameHeader.TryParse(data.AsSpan(at), out MpegFrameHeader header);
+            if (position >= pcm.Length)
+                break;
+            MpegFrameHeader.TryParse(data.AsSpan(at), out MpegFrameHeader header, freeLength);
             frame.Set(data, at, header);
             try
             {
-                int count = decoder.DecodeFrame(frame, pcm.AsSpan(written, valuesPerFrame));
+                int count = decoder.DecodeFrame(frame, decoded);
                 if (count != valuesPerFrame)
                     return $"MPEG frame at byte {at} decoded to {count} of {valuesPerFrame} samples";
             }
@@ -69,21 +84,24 @@ public static class Mp3Decoder
             {
                 return $"MPEG frame at byte {at} is corrupt: {e.Message}";
             }
-            written += valuesPerFrame;
+            long from = Math.Max(0, -position), to = Math.Min(valuesPerFrame, pcm.Length - position);
+            if (to > from)
+                decoded.AsSpan((int)from, (int)(to - from)).CopyTo(pcm.AsSpan((int)(position + from)));
+            position += valuesPerFrame;
         }
         return null;
     }
 
     /// <summary>Walks the frame chain; a gap that is not a trailing tag or zero fill is corruption.</summary>
-    private static string? CollectFrames(byte[] data, int offset, List<int> frames, out GaplessInfo gapless)
+    private static string? CollectFrames(byte[] data, int offset, int freeLength, List<int> frames, out GaplessInfo gapless)
     {
         gapless = default;
-        MpegFrameHeader.TryParse(data.AsSpan(offset), out MpegFrameHeader first);
+        MpegFrameHeader.TryParse(data.AsSpan(offset), out MpegFrameHeader first, freeLength);
         bool isFirst = true;
         while (offset < data.Length)
         {
             ReadOnlySpan<byte> rest = data.AsSpan(offset);
-            if (!MpegFrameHeader.TryParse(rest, out MpegFrameHeader header))
+            if (!MpegFrameHeader.TryParse(rest, out MpegFrameHeader header, freeLength))
                 return IsTrailer(rest) ? null : $"MPEG data is corrupt at byte {offset}";
             if (!header.IsCompatible(first))
                 return $"MPEG data is corrupt at byte {offset}: the frame format changes";
@@ -133,4 +151,43 @@ public static class Mp3Decoder
         }
         return -1;
     }
+
+    /// <summary>Largest free-format frame looked for: layer III at 640 kbit/s and 32 kHz is 2880 bytes.</summary>
+    private const int MaxFreeFormatFrame = 8192;
+
+    /// <summary>
+    /// The first free-format header before <paramref name="before"/> followed, one frame length later, by a header of the same stream, which is
+    /// followed by another one or the end: the frame length without padding comes out in <paramref name="length"/>.
+    /// Without such a pair, <paramref name="length"/> is -1 when a free-format header was seen at all, otherwise 0.
+    /// </summary>
+    private static int FindFreeFormatStream(byte[] data, int offset, int before, out int length)
+    {
+        length = 0;
+        for (int at = offset; at < before && at + 4 <= data.Length; at++)
+        {
+            if (!MpegFrameHeader.TryParse(data.AsSpan(at), out MpegFrameHeader header, freeFormatLength: 1) || !header.IsFreeFormat)
+                continue;
+            length = -1;
+            int end = (int)Math.Min(data.Length - 4L, at + (long)MaxFreeFormatFrame);
+            for (int next = at + 4 + header.SideInfoLength; next <= end; next++)
+            {
+                if (!SameStream(data, at, next))
+                    continue;
+                int candidate = next - at - header.PaddingLength;
+                if (candidate > 0 && MpegFrameHeader.TryParse(data.AsSpan(next), out MpegFrameHeader second, candidate) &&
+                    (next + second.FrameLength == data.Length || next + second.FrameLength + 4 <= data.Length &&
+                     SameStream(data, at, next + second.FrameLength)))
+                {
+                    length = candidate;
+                    return at;
+                }
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The four header bytes agree but for the padding bit, the private bit and the mode extension.</summary>
+    private static bool SameStream(byte[] data, int first, int other) =>
+        data[other] == data[first] && data[other + 1] == data[first + 1] &&
+        (data[other + 2] & 0xFC) == (data[first + 2] & 0xFC) && (data[other + 3] & 0xCF) == (data[first + 3] & 0xCF);
 }

@@ -24,6 +24,15 @@ internal struct ClipResampler
         Fraction = 0;
     }
 
+    /// <summary>Moves the cursor as reading <paramref name="frames"/> output frames would, without reading them.</summary>
+    public void Skip(int frames, int length, int sourceRate, int outputRate, bool loop)
+    {
+        long fraction = Fraction + (long)frames * (sourceRate % outputRate);
+        long position = Position + (long)frames * (sourceRate / outputRate) + fraction / outputRate;
+        Fraction = (int)(fraction % outputRate);
+        Position = (int)(loop && length > 0 ? position % length : Math.Min(position, length));
+    }
+
     /// <summary>
     /// Writes <paramref name="frames"/> stereo frames into <paramref name="output"/>. Returns the frames written
     /// before a non-looping clip ran out; the rest of the block is left as silence.

@@ -1,0 +1,192 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using AvatarGen;
+using Engine;
+using GM;
+
+namespace Avatar.Tests;
+
+/// <summary>The two generated files in users' formats, loaded through role templates that name only the file.</summary>
+public class OwnAvatarTests
+{
+    static GameObject Load(Engine.Tests.TestWorld w, string role)
+    {
+        Assert.True(File.Exists(Path.Combine(Assets.Generated, "Avatars", "sara.vrm")), "generated avatars missing: run tools/make-assets");
+        var template = w.World.Resources.Load<GameObject>("Role/" + role);
+        Assert.Empty(w.Lines(LogLevel.Error));
+        return w.World.Instantiate(template!);
+    }
+
+    static string ShapeName(SkinnedMeshRenderer face, int index) => index < 0 ? "-" : face.sharedMesh!.GetBlendShapeName(index);
+
+    public static TheoryData<string, string[], string, string, string, string> Faces => new()
+    {
+        {
+            "sara-vrm",
+            ["-", "-", "vh.FF", "vh.TH", "vh.DD", "vh.kk", "vh.CH", "vh.SS", "vh.nn", "vh.RR", "Fcl_aa", "Fcl_E", "Fcl_ih", "Fcl_oh", "Fcl_ou"],
+            "-", "Fcl_blink", "Fcl_smile", ""
+        },
+        {
+            "Lily-visemes",
+            ["viseme_sil", "viseme_PP", "viseme_FF", "viseme_TH", "viseme_DD", "viseme_kk", "viseme_CH", "viseme_SS", "viseme_nn",
+             "viseme_RR", "viseme_aa", "viseme_E", "viseme_I", "viseme_O", "viseme_U"],
+            "mouthOpen", "blink", "smile", "eyebrows"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faces))]
+    public void Visemes_blink_smile_and_eyebrows_are_found_by_name(string role, string[] slots, string mouthOpen, string blink, string smile, string eyebrows)
+    {
+        var w = Assets.World();
+        var avatar = Load(w, role);
+        var mouth = avatar.GetComponent<MouthSync>()!;
+        var face = mouth.headMesh!;
+        Assert.Equal(slots, Enumerable.Range(0, 15).Select(k => ShapeName(face, mouth.faceBlendshapes.SlotIndex(k))));
+        Assert.Equal(mouthOpen, ShapeName(face, mouth.faceBlendshapes.MouthOpenIndex));
+        Assert.Equal(TrackingMode.JawAndVisemes, mouth.trackingMode);
+        Assert.Equal(blink, avatar.GetComponent<RandomLook>()!.blinkBlendShapeName);
+        var controller = avatar.GetComponent<VirtualHumanController>()!;
+        Assert.Same(face, controller.Face);
+        Assert.Equal((blink, smile, eyebrows), (controller.BlinkBlendShape, controller.SmileBlendShape, controller.EyeBrowBlendShape));
+    }
+
+    [Fact]
+    public void Consonants_of_a_vowel_only_face_are_mixtures_of_its_vowels()
+    {
+        var w = Assets.World();
+        var face = Load(w, "sara-vrm").GetComponent<MouthSync>()!.headMesh!.sharedMesh!;
+        Vector3 Delta(string shape, int vertex)
+        {
+            var s = face.BlendShapes[face.GetBlendShapeIndex(shape)];
+            int k = Array.IndexOf(s.Vertices, vertex);
+            return k < 0 ? Vector3.Zero : s.DeltaPositions[k];
+        }
+        foreach (var (consonant, terms) in new[] { ("vh.SS", new[] { ("Fcl_ih", 0.6f) }), ("vh.kk", [("Fcl_aa", 0.35f), ("Fcl_ih", 0.2f)]) })
+        {
+            var moved = face.BlendShapes[face.GetBlendShapeIndex(terms[0].Item1)].Vertices;
+            Assert.NotEmpty(moved);
+            foreach (int v in moved)
+            {
+                var expected = terms.Aggregate(Vector3.Zero, (sum, t) => sum + Delta(t.Item1, v) * t.Item2);
+                Assert.True(Vector3.Distance(expected, Delta(consonant, v)) < 1e-6f, consonant + " at vertex " + v);
+            }
+        }
+    }
+
+    [Fact]
+    public void Humanoid_bones_give_jaw_eyes_gaze_limit_and_swing_chains_with_their_settings()
+    {
+        var w = Assets.World();
+        var avatar = Load(w, "sara-vrm");
+        Assert.Equal("Jaw", avatar.GetComponent<MouthSync>()!.jawJoint!.gameObject.name);
+        var look = avatar.GetComponent<RandomLook>()!;
+        Assert.Equal(["LeftEye", "RightEye"], look.eyeballJoints!.Select(j => j!.gameObject.name));
+        Assert.Equal(12f, look.eyeTrackMaxAngle);
+        Assert.Equal(12f, look.randomLookMaxAngle);
+        var swings = avatar.GetComponentsInChildren<SwingBone>(true);
+        Assert.Equal(["Ponytail1", "Ponytail2", "Ponytail3", "Ponytail4"], swings.Select(s => s.gameObject.name).Take(4));
+        Assert.All(swings, s => Assert.Equal((40f, 5f, Vector3.Zero), (s.drag, s.angelDrag, s.gravity)));
+    }
+
+    [Fact]
+    public void Shared_clips_retargeted_onto_the_same_skeleton_pose_it_as_the_teacher_own_clips_do()
+    {
+        var w = Assets.World();
+        var vrm = Load(w, "sara-vrm");
+        var teacher = w.World.Instantiate(w.World.Resources.Load<GameObject>("Role/sara")!);
+        var controller = w.World.Resources.Load<AnimatorController>("Animators/Teacher")!;
+        Assert.All(controller.ClipNames, name => Assert.Contains(name, vrm.GetComponent<Animator>()!.clips.Select(c => c.name)));
+        w.StepSeconds(2.5f);
+        foreach (var bone in new[] { "Head", "Neck", "LeftHand", "RightLowerArm", "LeftIndex2" })
+        {
+            var a = vrm.transform.FindDeep(bone)!;
+            var b = teacher.transform.FindDeep(bone)!;
+            Assert.True(Vector3.Distance(a.position - vrm.transform.position, b.position - teacher.transform.position) < 1e-3f, bone);
+        }
+    }
+
+    [Fact]
+    public void Outfit_switching_on_a_one_outfit_file_toggles_empty_placeholders()
+    {
+        var w = Assets.World();
+        var avatar = Load(w, "sara-vrm");
+        Assert.Equal(["NoOutfit1", "NoOutfit2"], new[] { 2, 3 }.Select(i => avatar.transform.GetChild(i).gameObject.name));
+        Assert.Empty(avatar.transform.GetChild(2).gameObject.GetComponentsInChildren<SkinnedMeshRenderer>(true));
+    }
+}
+
+/// <summary>Retargeting onto skeletons whose rest pose differs from the clips' skeleton.</summary>
+public class ClipRetargetTests
+{
+    static readonly (string Name, string? Parent, Vector3 Position)[] Bones =
+    [
+        ("hips", null, new(0, 1, 0)), ("spine", "hips", new(0, 1.1f, 0)), ("chest", "spine", new(0, 1.25f, 0)),
+        ("leftUpperArm", "chest", new(0.18f, 1.4f, 0)), ("leftLowerArm", "leftUpperArm", new(0.2f, 1.12f, 0)),
+        ("leftHand", "leftLowerArm", new(0.21f, 0.88f, 0)),
+    ];
+
+    /// <summary>A skeleton with the bones at these world positions (arm overrides), each bone given a rest rotation.</summary>
+    static Dictionary<string, Transform> Skeleton(Engine.Tests.TestWorld w, string name, Func<string, Quaternion> rest, Dictionary<string, Vector3>? moved = null)
+    {
+        var root = w.Create(name).transform;
+        var bones = new Dictionary<string, Transform>();
+        foreach (var (bone, parent, position) in Bones)
+        {
+            var t = w.Create(bone, parent == null ? root : bones[parent]).transform;
+            t.position = moved?.GetValueOrDefault(bone, position) ?? position;
+            t.rotation = rest(bone);
+            bones[bone] = t;
+        }
+        return bones;
+    }
+
+    static AnimationClip Wave()
+    {
+        var q = Quaternion.CreateFromYawPitchRoll(0.3f, 0.5f, -0.4f);
+        var curves = new List<AnimationCurve>();
+        string path = "";
+        foreach (var (bone, _, _) in Bones)
+        {
+            path = path.Length == 0 ? bone : path + "/" + bone;
+            curves.Add(new AnimationCurve(path, CurveProperty.Rotation, [0f, 1f], [new(0, 0, 0, 1), new(q.X, q.Y, q.Z, q.W)]));
+        }
+        return new AnimationClip("Wave", 1f, curves);
+    }
+
+    static void Pose(Dictionary<string, Transform> bones, AnimationClip clip, float t)
+    {
+        foreach (var c in clip.curves)
+        {
+            var v = c.Evaluate(t);
+            var bone = bones.Values.First(b => ClipRetarget.PathOf(b, b.root) == c.path);
+            bone.localRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
+        }
+    }
+
+    static Vector3 Direction(Dictionary<string, Transform> s, string from, string to) => Vector3.Normalize(s[to].position - s[from].position);
+
+    public static TheoryData<string> Targets => new() { "twisted rest rotations", "arms held out sideways" };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void Every_bone_points_where_the_source_bone_points(string target)
+    {
+        var w = new Engine.Tests.TestWorld();
+        var source = Skeleton(w, "source", _ => Quaternion.Identity);
+        var twist = target == "twisted rest rotations";
+        var avatar = Skeleton(w, "avatar",
+            b => twist ? Quaternion.CreateFromYawPitchRoll(b.Length * 0.7f, -b.Length * 0.3f, 0.2f) : Quaternion.Identity,
+            twist ? null : new() { ["leftLowerArm"] = new(0.46f, 1.4f, 0), ["leftHand"] = new(0.7f, 1.4f, 0) });
+        var clip = Wave();
+        var retargeted = ClipRetarget.Retarget([clip], source["hips"].parent!, avatar, avatar["hips"].parent!).Single();
+
+        foreach (float t in new[] { 0f, 0.5f, 1f })
+        {
+            Pose(source, clip, t);
+            Pose(avatar, retargeted, t);
+            foreach (var (from, to) in new[] { ("hips", "spine"), ("chest", "leftUpperArm"), ("leftUpperArm", "leftLowerArm"), ("leftLowerArm", "leftHand") })
+                Assert.True(Vector3.Distance(Direction(source, from, to), Direction(avatar, from, to)) < 1e-3f, $"{from}→{to} at {t}");
+        }
+    }
+}

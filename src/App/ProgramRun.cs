@@ -24,7 +24,8 @@ public static class ProgramRun
             SettingsFolder = options.SettingsFolder,
             AssetRoots = AssetFolders.Find(),
         });
-        world.Log.AddSink(new StandardErrorLogSink());
+        using var console = new RepeatCollapsingLogSink(Console.Error, () => world.Time.unscaledTime);
+        world.Log.AddSink(console);
         world.AddSystem(new GuiSystem { ReferenceWidth = 1080 });
         using var fileLog = OpenLogFile(options.LogFile);
         if (options.LogFile != null && fileLog is null) return 1;

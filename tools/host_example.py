@@ -120,7 +120,8 @@ def connect(port, program):
         try:
             return socket.create_connection(("127.0.0.1", port), timeout=1)
         except OSError:
-            if time.monotonic() > deadline:
+            # A program started here may first be built, which takes minutes on a fresh checkout; it ends if that fails.
+            if program is None and time.monotonic() > deadline:
                 raise RuntimeError(f"nothing listens on 127.0.0.1:{port}")
             time.sleep(0.1)
 
@@ -161,8 +162,8 @@ def main():
     if not mp3.is_file():
         print(f"host_example: no file {mp3}", file=sys.stderr)
         return 1
-    if "|" in args.text:
-        print('host_example: the text may not hold "|", which separates it from the path', file=sys.stderr)
+    if "|" in args.text or "|" in str(mp3):
+        print('host_example: neither the text nor the path may hold "|", which separates them', file=sys.stderr)
         return 1
 
     token = os.environ.get("VH_HOST_TOKEN") or secrets.token_hex(16)

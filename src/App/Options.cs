@@ -93,7 +93,8 @@ public sealed class Options
         public int Invoke(IReadOnlyList<string> args)
         {
             var result = Parse(args);
-            if (result.Errors.Count == 0) return result.Invoke();
+            // A fault inside the program stays the runtime's crash, with its stack and exit code, as before the parser.
+            if (result.Errors.Count == 0) return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
             // The errors and the suggestions for a mistyped option both belong on standard error, without the whole help.
             if (result.Action is ParseErrorAction errors) errors.ShowHelp = false;
             result.Invoke(new InvocationConfiguration { Output = Console.Error });

@@ -1,3 +1,5 @@
 using App;
 
-return new Options.Definition(ProgramRun.Run).Invoke(args);
+var definition = new Options.Definition(ProgramRun.Run);
+definition.Root.Subcommands.Add(AvatarCheck.Command());
+return definition.Invoke(args);

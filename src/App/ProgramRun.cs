@@ -18,13 +18,18 @@ public static class ProgramRun
             return 1;
         }
 
+        // Keys handed over in the environment are secrets before any host call carries them.
+        foreach (string variable in new[] { GM.CustomMouthSync.SPEECH_KEY_VARIABLE, GM.GM.DEBUG_SPEECH_KEY_VARIABLE, HostToken.VARIABLE })
+            SecretText.Conceal(Environment.GetEnvironmentVariable(variable));
+
         var world = new World(new WorldOptions
         {
             Seed = options.Seed ?? (options.Headless ? 1 : null),
             SettingsFolder = options.SettingsFolder,
             AssetRoots = AssetFolders.Find(),
         });
-        world.Log.AddSink(new StandardErrorLogSink());
+        using var console = new RepeatCollapsingLogSink(Console.Error, () => world.Time.unscaledTime);
+        world.Log.AddSink(console);
         world.AddSystem(new GuiSystem { ReferenceWidth = 1080 });
         using var fileLog = OpenLogFile(options.LogFile);
         if (options.LogFile != null && fileLog is null) return 1;

@@ -19,6 +19,15 @@ public class OptionsTests
     }
 
     [Fact]
+    public void Reads_a_negative_number_and_the_option_equals_value_form()
+    {
+        var o = Options.Parse(["--seed", "-5", "--fps=24", "--settings=relative/vh"]);
+        Assert.Equal(-5, o.Seed);
+        Assert.Equal(24, o.Fps);
+        Assert.Equal(Path.GetFullPath("relative/vh"), o.SettingsFolder);
+    }
+
+    [Fact]
     public void Defaults_to_the_demo_host_in_a_window()
     {
         var o = Options.Parse([]);

@@ -5,26 +5,34 @@ namespace App.Tests;
 /// <summary>The README's commands through ./run: help, a faulty command line, and the lip-sync tool.</summary>
 public class RunScriptTests
 {
-    [Fact]
-    public void Help_lists_every_option_and_ends_with_a_line_break()
+    private static readonly string Clip = Path.Combine(Engine.Tests.TestWorld.RepoRoot, "assets", "Audio", "Replies", "hello.mp3");
+
+    private static string[] Words(string args) => args.Split(' ').Select(w => w == "CLIP" ? Clip : w).ToArray();
+
+    [Theory]
+    [InlineData("--help", "--host|--settings|--seed|--clock|--dev|--fps|--headless|--screenshots|--log|--help|tcp:PORT|avatar")]
+    [InlineData("avatar check --help", "<FILE>|--help")]
+    [InlineData("lipsync --help", "corpus|fit|eval|analyze|plot")]
+    [InlineData("lipsync analyze --help", "<FILE>|--voice|--accuracy|--fps|--format|--engine")]
+    public void Help_lists_what_each_command_takes_and_ends_with_a_line_break(string args, string names)
     {
-        var r = ProgramProcess.RunScript("--help");
+        var r = ProgramProcess.RunScript(Words(args));
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--host", "--settings", "--seed", "--clock", "--dev", "--fps", "--headless", "--screenshots", "--log", "--help" })
-            Assert.Contains(option, r.Stdout);
-        Assert.Contains("tcp:PORT", r.Stdout);
+        foreach (var name in names.Split('|')) Assert.Contains(name, r.Stdout);
         Assert.EndsWith("\n", r.Stdout);
     }
 
     [Theory]
-    [InlineData("--headless --hots tcp:5", "Did you mean one of the following?\n--host")]
-    [InlineData("--headless --fps 0", "--fps wants a whole number of at least 1, not '0'")]
-    [InlineData("--headless --host tcp:70000", "--host wants demo, stdio, tcp:PORT or unix:PATH, not 'tcp:70000'")]
-    [InlineData("--headless --clock", "'--clock'")]
-    public void A_faulty_command_line_says_what_is_wrong_and_exits_with_the_usage_code(string args, string said)
+    [InlineData("--headless --hots tcp:5", "Did you mean one of the following?\n--host", Options.UsageExitCode)]
+    [InlineData("--headless --fps 0", "--fps wants a whole number of at least 1, not '0'", Options.UsageExitCode)]
+    [InlineData("--headless --host tcp:70000", "--host wants demo, stdio, tcp:PORT or unix:PATH, not 'tcp:70000'", Options.UsageExitCode)]
+    [InlineData("--headless --clock", "'--clock'", Options.UsageExitCode)]
+    [InlineData("avatar chekc CLIP", "Did you mean one of the following?\ncheck", Options.UsageExitCode)]
+    [InlineData("lipsync analyze CLIP --fsp 30", "Did you mean one of the following?\n--fps", 1)]
+    public void A_faulty_command_line_says_what_is_wrong_and_exits_with_its_code(string args, string said, int exitCode)
     {
-        var r = ProgramProcess.RunScript(args.Split(' '));
-        Assert.Equal(Options.UsageExitCode, r.ExitCode);
+        var r = ProgramProcess.RunScript(Words(args));
+        Assert.Equal(exitCode, r.ExitCode);
         Assert.Contains(said, r.Stderr);
         Assert.Contains("--help", r.Stderr);
         Assert.Equal("", r.Stdout);
@@ -33,9 +41,8 @@ public class RunScriptTests
     [Fact]
     public void Lipsync_analyze_prints_one_row_per_frame_and_builds_nothing_when_up_to_date()
     {
-        string clip = Path.Combine(Engine.Tests.TestWorld.RepoRoot, "assets", "Audio", "Replies", "hello.mp3");
-        ProgramProcess.RunScript("lipsync", "analyze", clip);
-        var r = ProgramProcess.RunScript("lipsync", "analyze", clip);
+        ProgramProcess.RunScript("lipsync", "analyze", Clip);
+        var r = ProgramProcess.RunScript("lipsync", "analyze", Clip);
         Assert.Equal(0, r.ExitCode);
         Assert.Equal("", r.Stderr);
 

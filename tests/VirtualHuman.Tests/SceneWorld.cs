@@ -115,5 +115,17 @@ public sealed class SceneWorld : TestWorld
         return items;
     }
 
+    /// <summary>The texts the debug GUI drew in the last frame, with their rectangles in pixels from the top left.</summary>
+    public IReadOnlyList<GuiCommand> GuiTexts() => Gui.Commands.Where(c => c.kind == GuiCommandKind.Text).ToList();
+
+    /// <summary>Taps the middle of the GUI text with that title, where a person would press its button.</summary>
+    public void TapGui(string title)
+    {
+        Step();
+        var text = GuiTexts().LastOrDefault(c => c.text == title);
+        if (text.text != title) throw new InvalidOperationException("No GUI text " + title);
+        Tap(text.rect.center.X, text.rect.center.Y);
+    }
+
     private Vector2 ToInput(float x, float y) => new(x, World.Display.Height - y);
 }

@@ -110,7 +110,8 @@ sealed class BodyBuilder
             (u, v) =>
             {
                 float a = u * MathF.Tau;
-                float r = _b.NeckRadius * (1 + 0.25f * Smoothstep(0.35f, 0, v));
+                // A slight flare only: the upper chest already rounds into the neck, and a wider base would stand out of collars.
+                float r = _b.NeckRadius * (1 + 0.06f * Smoothstep(0.35f, 0, v));
                 return Vector3.Lerp(bottom, top, v) + new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r * 0.92f);
             },
             (u, v, p) => Vector4.Lerp(skin * 0.93f, skin, v) with { W = 1 },
@@ -118,8 +119,9 @@ sealed class BodyBuilder
             wrapU: true);
         // Upper chest, seen through necklines.
         float y0 = _b.ShoulderY - 0.2f * _s.Height, y1 = _b.NeckBaseY + 0.004f;
-        mb.AddGrid(40, 10,
-            (u, v) => _b.TorsoPoint(y0 + (y1 - y0) * v, (u - 0.5f) * MathF.Tau, -0.002f),
+        // Rows crowd towards the neck, where the shoulders curve fastest; long chords there would stand out of collars.
+        mb.AddGrid(40, 14,
+            (u, v) => _b.TorsoPoint(y0 + (y1 - y0) * (1 - MathF.Pow(1 - v, 1.8f)), (u - 0.5f) * MathF.Tau, -0.002f),
             (u, v, p) => skin, (u, v, p) => TorsoWeights(p), wrapU: true);
         foreach (var side in new[] { 1, -1 })
         {
@@ -219,16 +221,20 @@ sealed class BodyBuilder
         float open = Math.Max(g.OpenTop, g.OpenBottom);
         float Open(float y) => g.OpenBottom + (g.OpenTop - g.OpenBottom) * Smoothstep(g.BottomY, _b.NeckBaseY - 0.03f, y);
         // The grid runs over the angle; with an open front it starts and ends at the opening edges.
-        mb.AddGrid(34, 22,
+        // Rows crowd towards the top, where the shoulders curve into the neck; the straight lower part needs few.
+        float waist = Math.Max(g.BottomY, 1.12f * _s.Height);
+        float RowY(float v, float top) => v < 0.3f
+            ? g.BottomY + (waist - g.BottomY) * v / 0.3f
+            : waist + (top - waist) * (1 - MathF.Pow(1 - (v - 0.3f) / 0.7f, 1.6f));
+        mb.AddGrid(30, 28,
             (u, v) =>
             {
-                float yTop0 = _b.NeckBaseY;
-                float y = g.BottomY + (yTop0 - g.BottomY) * v;
+                float y = RowY(v, _b.NeckBaseY);
                 float angle;
                 if (open > 0) angle = Open(y) + (MathF.Tau - 2 * Open(y)) * u;
                 else angle = (u - 0.5f) * MathF.Tau;
                 float top = NeckLine(angle, g);
-                y = g.BottomY + (top - g.BottomY) * v;
+                y = RowY(v, top);
                 if (open > 0) angle = Open(y) + (MathF.Tau - 2 * Open(y)) * u;
                 float pad = g.ShoulderPad * Smoothstep(_b.ShoulderY - 0.08f, _b.ShoulderY, y) * MathF.Abs(MathF.Sin(angle));
                 var p = _b.TorsoPoint(y, angle, g.Offset + pad);
@@ -252,15 +258,16 @@ sealed class BodyBuilder
     {
         float y = _b.NeckBaseY - 0.012f;
         int neck = _k["Neck"], chest = _k["Chest"];
-        const float gap = 0.35f;
-        mb.AddGrid(32, 4,
+        // Angles on the torso's superellipse spread towards the front, so a small gap already leaves room for the knot.
+        const float gap = 0.08f;
+        mb.AddGrid(32, 8,
             (u, v) =>
             {
                 float a = gap + (MathF.Tau - 2 * gap) * u;
-                float r = _b.NeckRadius + 0.006f + 0.004f * v;
                 float front = MathF.Max(0, MathF.Cos(a));
                 float yy = y + v * (0.028f - 0.01f * front) - 0.008f * front;
-                return new Vector3(MathF.Sin(a) * r, yy, -0.012f + MathF.Cos(a) * r * 0.95f + 0.004f * front * v);
+                // On the shirt's own surface (the neck above its base, the shoulder slope below) so neither pokes through.
+                return _b.TorsoPoint(yy, a, g.Offset + 0.004f + 0.003f * v) + new Vector3(0, 0, 0.004f * front * v);
             },
             (u, v, p) => g.Trim,
             (u, v, p) => SkinWeights.Blend(chest, neck, v * 0.7f), inside: new Vector3(0, y, -0.012f));
@@ -299,7 +306,7 @@ sealed class BodyBuilder
                 float width = 0.012f + 0.026f * Smoothstep(0.02f, 0.85f, v);
                 float point = v > 0.9f ? (v - 0.9f) / 0.1f : 0;
                 var c = Along(Math.Min(v, 0.999f));
-                c.Y += point * 0.03f * (1 - MathF.Abs(s));
+                c.Y += point * 0.03f * MathF.Abs(s); // the blade ends in a point, its edges cut back
                 return c + new Vector3(s * width * _s.Height, 0, 0.003f * (1 - s * s));
             },
             (u, v, p) => v < 0.08f ? (color * 0.85f) with { W = 1 } : color,

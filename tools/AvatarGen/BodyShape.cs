@@ -90,7 +90,7 @@ sealed class BodyShape
 
     public Vector3 Wrist(int side) => Elbow(side) + ArmDirection(side) * ForearmLength;
 
-    public float HandScale => (_style.Male ? 1.08f : 0.95f) * _h;
+    public float HandScale => (_style.Male ? 0.94f : 0.84f) * _h;
 
     /// <summary>Root joint, middle joint and tip of a finger. The palm faces the body; fingers lie along the arm.</summary>
     public (Vector3 root, Vector3 mid, Vector3 tip) Finger(int side, string finger)
@@ -122,7 +122,9 @@ sealed class BodyShape
     public IReadOnlyList<Vector3> TiePoints()
     {
         var pts = new List<Vector3>();
-        foreach (var y in new[] { ShoulderY - 0.012f, ShoulderY - 0.11f * _h, ShoulderY - 0.21f * _h })
+        // The knot sits in the collar's opening at the base of the neck.
+        float knot = NeckBaseY - 0.028f;
+        foreach (var y in new[] { knot, knot - 0.11f * _h, knot - 0.22f * _h })
             pts.Add(TorsoPoint(y, 0, 0.016f));
         return pts;
     }

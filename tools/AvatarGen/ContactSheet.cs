@@ -2,12 +2,17 @@ using StbImageSharp;
 
 namespace AvatarGen;
 
-/// <summary>Tiles pictures (screenshots, previews) into one PNG, row by row, each scaled down by a whole factor.</summary>
+/// <summary>
+/// Tiles pictures (screenshots, previews) into one PNG, row by row, each cut to the same rectangle if one is given and
+/// scaled down by a whole factor.
+/// </summary>
 static class ContactSheet
 {
-    public static void Run(string outPath, int columns, int shrink, IReadOnlyList<string> files)
+    public sealed record Crop(int X, int Y, int Width, int Height);
+
+    public static void Run(string outPath, int columns, int shrink, Crop? crop, IReadOnlyList<string> files)
     {
-        var images = files.Select(f => ImageResult.FromMemory(File.ReadAllBytes(f), ColorComponents.RedGreenBlue)).ToList();
+        var images = files.Select(f => Cut(ImageResult.FromMemory(File.ReadAllBytes(f), ColorComponents.RedGreenBlue), crop)).ToList();
         int cellW = images.Max(i => i.Width) / shrink, cellH = images.Max(i => i.Height) / shrink;
         int rows = (images.Count + columns - 1) / columns;
         int width = columns * cellW, height = rows * cellH;
@@ -30,5 +35,16 @@ static class ContactSheet
             }
         }
         File.WriteAllBytes(outPath, Png.Encode(width, height, rgb));
+    }
+
+    static ImageResult Cut(ImageResult image, Crop? crop)
+    {
+        if (crop is null) return image;
+        int x0 = Math.Clamp(crop.X, 0, image.Width - 1), y0 = Math.Clamp(crop.Y, 0, image.Height - 1);
+        int w = Math.Min(crop.Width, image.Width - x0), h = Math.Min(crop.Height, image.Height - y0);
+        var data = new byte[w * h * 3];
+        for (int y = 0; y < h; y++)
+            Array.Copy(image.Data, ((y0 + y) * image.Width + x0) * 3, data, y * w * 3, w * 3);
+        return new ImageResult { Width = w, Height = h, Comp = ColorComponents.RedGreenBlue, SourceComp = image.SourceComp, Data = data };
     }
 }

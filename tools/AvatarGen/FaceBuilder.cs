@@ -105,12 +105,13 @@ sealed class FaceBuilder
         var center = _h.EyeCenter(side);
         float r = _h.EyeRadius;
         int joint = _k[side > 0 ? "LeftEye" : "RightEye"];
-        const float pupil = 0.25f, iris = 0.74f;
+        // An iris of about half the eyeball's angular size leaves white on both sides of it in the lid opening.
+        const float pupil = 0.19f, iris = 0.5f;
         // Rings at the colour boundaries keep the iris round and crisp.
-        float[] rings = { 0, 0.5f * pupil, pupil, pupil + 0.02f, 0.52f, 0.66f, iris, iris + 0.03f, 1.0f, 1.35f, 1.8f, 2.4f, MathF.PI };
-        var white = new Vector4(0.96f, 0.94f, 0.93f, 1);
-        var irisDark = _s.Iris * 0.6f; irisDark.W = 1;
-        var irisLight = Vector4.Lerp(_s.Iris, Vector4.One, 0.25f);
+        float[] rings = { 0, 0.5f * pupil, pupil, pupil + 0.02f, 0.34f, 0.44f, iris, iris + 0.03f, 0.8f, 1.15f, 1.6f, 2.2f, MathF.PI };
+        var white = new Vector4(0.98f, 0.97f, 0.96f, 1);
+        var irisDark = _s.Iris * 0.75f; irisDark.W = 1;
+        var irisLight = Vector4.Min(Vector4.One, _s.Iris * 1.45f + new Vector4(0.06f, 0.06f, 0.06f, 0)); irisLight.W = 1;
         var dark = new Vector4(0.05f, 0.04f, 0.05f, 1);
         mb.AddGrid(28, rings.Length - 1,
             (u, v) =>
@@ -123,8 +124,8 @@ sealed class FaceBuilder
                 int ring = (int)MathF.Round(v * (rings.Length - 1));
                 float a = rings[ring];
                 if (a <= pupil) return dark;
-                if (a < 0.52f) return irisDark;
-                if (a < 0.67f) return irisLight;
+                if (a < 0.34f) return irisDark;
+                if (a < 0.45f) return irisLight;
                 if (a <= iris) return Vector4.Lerp(irisDark, dark, 0.5f);
                 return white;
             },
@@ -132,7 +133,7 @@ sealed class FaceBuilder
         // Catch light.
         var spot = center + r * 1.004f * Vector3.Normalize(new Vector3(-0.28f, 0.3f, 0.92f));
         mb.AddGrid(10, 2,
-            (u, v) => spot + v * 0.0018f * new Vector3(MathF.Cos(u * MathF.Tau), MathF.Sin(u * MathF.Tau), 0),
+            (u, v) => spot + v * 0.0022f * new Vector3(MathF.Cos(u * MathF.Tau), MathF.Sin(u * MathF.Tau), 0),
             (u, v, pos) => Vector4.One, (u, v, pos) => SkinWeights.Rigid(joint), wrapU: true, inside: center);
     }
 
@@ -178,9 +179,9 @@ sealed class FaceBuilder
     void Brow(MeshBuilder mb, int side, FaceParams p)
     {
         float r = _h.EyeRadius;
-        var browColor = _s.Hair * 0.85f; browColor.W = 1;
+        var browColor = _s.Hair * 0.75f; browColor.W = 1;
         float baseY = _h.EyeY + r * 1.13f * MathF.Sin(0.5f) + 0.010f + (_s.Male ? 0 : 0.002f);
-        float thick = _s.Male ? 0.0048f : 0.0036f;
+        float thick = _s.Male ? 0.0058f : 0.0046f;
         mb.AddGrid(20, 4,
             (u, v) =>
             {
@@ -189,7 +190,8 @@ sealed class FaceBuilder
                 float raise = p.Brows * (0.0055f + 0.0015f * (1 - u)) + p.Smile * 0.001f;
                 float t = thick * (0.55f + 0.45f * MathF.Sqrt(1 - u)) * (1 - 0.3f * u * u);
                 float y = baseY + arch + raise + (v - 0.5f) * t;
-                return _h.OnFace(x, y, 0.0009f + 0.0009f * MathF.Sin(MathF.PI * v));
+                // Well clear of the skin's flat facets, which would cut into a brow laid on the curved surface.
+                return _h.OnFace(x, y, 0.0018f + 0.0010f * MathF.Sin(MathF.PI * v));
             },
             (u, v, pos) => browColor,
             (u, v, pos) => SkinWeights.Rigid(_head), inside: _h.Center);

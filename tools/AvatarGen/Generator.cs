@@ -59,7 +59,7 @@ sealed class Avatar
     {
         var s = _style;
         if (first)
-            return new Garment(s.OutfitA, s.OutfitATrim, 0.004f, 0.965f, _body.BottomY, 0.035f, 0, Collar: s.Male);
+            return new Garment(s.OutfitA, s.OutfitATrim, 0.004f, 0.965f, _body.BottomY, s.Male ? 0.01f : 0.035f, 0, Collar: s.Male);
         return s.Male
             ? new Garment(s.OutfitB, s.OutfitBTrim, 0.005f, 0.34f, _body.BottomY, 0.03f, 0, Collar: true)
             : new Garment(s.OutfitB, s.OutfitBTrim, 0.005f, 0.3f, _body.BottomY, 0.02f, 0.085f);

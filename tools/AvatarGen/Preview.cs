@@ -20,7 +20,7 @@ static class Preview
             var faces = new FaceBuilder(style, head, sk);
             var bb = new BodyBuilder(style, body, head, sk);
             var hair = new HairBuilder(style, head, sk).Build();
-            var outfit = bb.Garment(new Garment(style.OutfitA, style.OutfitATrim, 0.004f, 0.965f, body.BottomY, 0.035f, 0, Collar: style.Male));
+            var outfit = bb.Garment(new Avatar(style).Outfit(true));
             var coat = bb.Garment(new Garment(style.Coats[0], style.Coats[0] * 0.8f, 0.013f, 0.945f, body.BottomY, 0.03f, 0, OpenTop: 0.55f, OpenBottom: 0.2f));
             var skin = bb.Skin();
             foreach (var (clipName, time, shape) in new[] { ("", 0f, ""), ("Idle", 1f, ""), ("EventHello", 1.2f, "smile"), ("Talk2", 1.7f, "aa"),
@@ -39,6 +39,7 @@ static class Preview
                     var blink = faces.Build(FaceParams.Shapes.First(s => s.name == "blink").p);
                     Render(Path.Combine(outDir, name + "_blink.png"), sk, clip, time, new[] { blink, hair }, head.Center.Y - 0.01f, 0.3f, 0.3f);
                     Render(Path.Combine(outDir, name + "_side.png"), sk, clip, time, meshes, 1.3f * style.Height, 0.95f, 0.8f, yaw: 0.75f);
+                    Render(Path.Combine(outDir, name + "_collar.png"), sk, clips.First(c => c.Name == "Idle"), 1, meshes, body.NeckBaseY, 0.2f, 0.3f);
                     var second = bb.Garment(new Avatar(style).Outfit(false));
                     Render(Path.Combine(outDir, name + "_outfit2.png"), sk, clips.First(c => c.Name == "Idle"), 1, new[] { skin, face, second, hair }, 1.3f * style.Height, 0.95f, 0.8f);
                 }

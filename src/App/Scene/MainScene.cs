@@ -99,8 +99,8 @@ public static class MainScene
         camera.tag = "MainCamera";
         // The teachers face +z; the head sits just below the bubble, gestures stay inside the portrait width and the
         // figure runs out at the bottom edge.
-        camera.transform.position = new Vector3(0, 1.33f, 2.95f);
-        camera.transform.LookAt(new Vector3(0, 1.24f, 0));
+        camera.transform.position = new Vector3(0, 1.44f, 2.95f);
+        camera.transform.LookAt(new Vector3(0, 1.35f, 0));
         var main = camera.AddComponent<Camera>();
         main.fieldOfView = 30f;
         main.backgroundColor = new Color(0.86f, 0.9f, 0.96f);
@@ -127,11 +127,7 @@ public static class MainScene
         Button share, Button shareClose, Button tipsClose, EventTrigger hold, GameObject recording, GameObject shareGroup,
         GameObject tipsGroup, Transform titles, Transform entries) parts) BuildTalk(GameObject talk)
     {
-        var bubble = Rect(talk, "Bubble", 0.5f, 1, 0, -215, 940, 270);
-        Paint(bubble, Glass, 56).raycastTarget = false;
-        var text = Label(bubble, "", 48, Ink);
-        RectTransform.Of(text.gameObject).sizeDelta = new Vector2(-80, -50);
-        bubble.SetActive(false);
+        var text = BuildBubble(talk);
 
         var quit = Button(talk, "QuitBtn", 0, 1, 40, -60, 130, 130, "×", Glass, Ink, 70);
         var recordStart = Button(talk, "RecordStartBtn", 1, 1, -40, -60, 240, 110, "● 录屏", Glass, Ink, 40);
@@ -173,13 +169,40 @@ public static class MainScene
             shareGroup, tipsGroup, titles.transform, entries.transform));
     }
 
+    /// <summary>The speech bubble under the top buttons: it grows downwards with its text, then scrolls it by drag.</summary>
+    private static Text BuildBubble(GameObject talk)
+    {
+        var bubble = Rect(talk, "Bubble", 0.5f, 1, 0, -215, 940, 150);
+        Paint(bubble, Glass, 56);
+        var fit = bubble.AddComponent<SpeechBubbleFit>();
+        var viewport = Stretched(bubble, "Viewport");
+        RectTransform.Of(viewport).sizeDelta = new Vector2(-2 * fit.paddingX, -2 * fit.paddingY);
+        bubble.AddComponent<RectMask>().padding = new RectOffset(fit.paddingX, fit.paddingX, fit.paddingY, fit.paddingY);
+        var textObject = Rect(bubble, "Text", 0.5f, 1, 0, -fit.paddingY, 0, 0);
+        var area = RectTransform.Of(textObject);
+        area.anchorMin = new Vector2(0, 1);
+        area.anchorMax = new Vector2(1, 1);
+        area.sizeDelta = new Vector2(-2 * fit.paddingX, 0);
+        var text = textObject.AddComponent<Text>();
+        text.fontSize = 48;
+        text.color = Ink;
+        text.raycastTarget = false;
+        fit.text = text;
+        var scroll = bubble.AddComponent<ScrollRect>();
+        scroll.content = area;
+        scroll.viewport = RectTransform.Of(viewport);
+        bubble.SetActive(false);
+        return text;
+    }
+
     /// <summary>The template cell of a container: a button, its text on the first child; the panel clones it.</summary>
     private static void Cell(GameObject container, float width, float height, Color face, Color ink)
     {
         var cell = Rect(container, "Cell", 0, 1, 0, 0, width, height);
         Paint(cell, face, height / 2.5f);
         cell.AddComponent<Button>();
-        Label(cell, "", 42, ink);
+        // Titles and entries come from the host: a long one ends in "…" instead of running out of its cell.
+        Label(cell, "", 42, ink).ellipsis = true;
         cell.SetActive(false);
     }
 }

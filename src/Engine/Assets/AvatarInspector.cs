@@ -11,6 +11,26 @@ namespace Engine;
 /// </summary>
 public static class AvatarInspector
 {
+    /// <summary>
+    /// Reads an avatar file outside any template and says what it offers, including whether the shared clips fit it.
+    /// A file that cannot be read throws <see cref="InvalidDataException"/> with one line.
+    /// </summary>
+    public static AvatarDescription Inspect(World world, string file)
+    {
+        var model = GltfImporter.Prepare(file);
+        var imported = new ImportedAvatar(model.Create(world), new Dictionary<int, GameObject>(model.Nodes));
+        var d = Describe(imported, GltfSource.ReadJson(file), file);
+        if (!d.Usable) return d;
+        if (world.Resources.Load<HumanoidController>(HumanoidRig.SharedController) is not { } humanoid)
+            d.Notes.Add("shared humanoid controller " + HumanoidRig.SharedController + " not found: motion not checked");
+        else
+        {
+            try { HumanoidRig.Apply(world, imported, d, humanoid); }
+            catch (InvalidDataException e) { d.Problems.Add(e.Message); }
+        }
+        return d;
+    }
+
     public static AvatarDescription Describe(ImportedAvatar imported, JsonObject json, string file)
     {
         var extensions = json["extensions"] as JsonObject;

@@ -21,6 +21,21 @@ public static class GUILayout
     public static void Label(string text, GUIStyle style) => GuiSystem.Active.Label(text ?? "", style ?? GUIStyle.label);
     public static void Label(string text) => Label(text, GUIStyle.label);
 
+    /// <summary>
+    /// Opens a vertical group of a fixed size with a background, which takes presses like a control. Returns how far
+    /// the pointer moved down (GUI units; up is negative) since the last pass while held after a press inside it, so the
+    /// caller can scroll what it lays out there. Content is not clipped: lay out only what fits.
+    /// </summary>
+    public static float BeginScrollArea(float width, float height, Color background) =>
+        GuiSystem.Active.BeginScrollArea(width, height, background);
+    public static void EndScrollArea() => GuiSystem.Active.EndScrollArea();
+
+    /// <summary>The display's size in GUI units.</summary>
+    public static System.Numerics.Vector2 ScreenSize => GuiSystem.Active.ScreenSize;
+
+    /// <summary>Width of a text in GUI units at a style's font size, as controls measure it.</summary>
+    public static float TextWidth(string text, GUIStyle style) => Engine.Text.Measure(text, style.EffectiveFontSize);
+
     /// <summary>Empty space along the current group's direction.</summary>
     public static void Space(float pixels) => GuiSystem.Active.Space(pixels);
 }

@@ -27,4 +27,7 @@ public sealed class GUIStyle
     };
 
     internal int EffectiveFontSize => fontSize > 0 ? fontSize : DefaultFontSize;
+
+    /// <summary>Height of a one-line control in this style: the font size and the vertical padding.</summary>
+    public float EffectiveHeight => EffectiveFontSize + padding.vertical;
 }

@@ -15,6 +15,8 @@ public sealed class GuiSystem : WorldSystem
     {
         public bool Vertical;
         public float X, Y, Width, Height;
+        /// <summary>A scroll area: the size it takes whatever its content.</summary>
+        public float FixedWidth, FixedHeight;
     }
 
     [ThreadStatic] private static GuiSystem? _active;
@@ -27,6 +29,7 @@ public sealed class GuiSystem : WorldSystem
     private float _scale = 1f;
     private bool _down, _held;
     private int _nextId, _hotControl;
+    private float _lastPointerY, _dragDelta;
 
     public override SystemPhase Phase => SystemPhase.Render;
 
@@ -51,6 +54,8 @@ public sealed class GuiSystem : WorldSystem
         _pointer = new Vector2(input.PointerPosition.X, World.Display.Height - input.PointerPosition.Y) / _scale;
         _down = input.PointerDown && TakesPress(input.PointerPosition);
         _held = input.PointerHeld;
+        _dragDelta = _pointer.Y - _lastPointerY;
+        _lastPointerY = _pointer.Y;
         _commands.Clear();
         _controls.Clear();
         _groups.Clear();
@@ -86,8 +91,25 @@ public sealed class GuiSystem : WorldSystem
         if (_groups.Count <= 1) return;
         var g = _groups[^1];
         _groups.RemoveAt(_groups.Count - 1);
-        Place(g.Width, g.Height);
+        if (g.FixedHeight > 0) Place(g.FixedWidth, g.FixedHeight);
+        else Place(g.Width, g.Height);
     }
+
+    internal Vector2 ScreenSize => new Vector2(World.Display.Width, World.Display.Height) / _scale;
+
+    internal float BeginScrollArea(float width, float height, Color background)
+    {
+        int id = _nextId++;
+        var at = NextPosition();
+        var rect = new Rect(at.X, at.Y, width, height);
+        if (background.a > 0) _commands.Add(new GuiCommand(GuiCommandKind.Box, Scaled(rect), background));
+        _controls.Add(Scaled(rect));
+        if (_down && _hotControl == 0 && rect.Contains(_pointer)) _hotControl = id;
+        _groups.Add(new Group { Vertical = true, X = at.X, Y = at.Y, FixedWidth = width, FixedHeight = MathF.Max(height, 1e-3f) });
+        return _hotControl == id && _held && !_down ? _dragDelta : 0f;
+    }
+
+    internal void EndScrollArea() => EndGroup();
 
     internal void Space(float pixels)
     {

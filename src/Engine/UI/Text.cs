@@ -5,7 +5,9 @@ public delegate float TextMeasure(ReadOnlySpan<char> text, float fontSize);
 
 /// <summary>
 /// A block of text inside its rectangle: wrapped at word boundaries (and between CJK characters) to the rectangle's
-/// width, broken at "\n", and placed by <see cref="alignment"/>. Lines may run past the rectangle's height.
+/// width, broken at "\n", and placed by <see cref="alignment"/>. No line starts with closing punctuation ("。", "，",
+/// ")") or ends with opening punctuation ("（", "“"). Lines may run past the rectangle's height unless
+/// <see cref="ellipsis"/> is set.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -24,6 +26,9 @@ public sealed class Text : Graphic
     public float lineSpacing = 1f;
     /// <summary>False keeps every paragraph on one line, however long.</summary>
     public bool wrap = true;
+    /// <summary>Keeps the text inside its rectangle: lines that would not fit its height are dropped, and the last line
+    /// kept, or a line wider than the rectangle, ends in "…".</summary>
+    public bool ellipsis;
 
     private readonly TextLines _lines = new();
 
@@ -41,7 +46,8 @@ public sealed class Text : Graphic
     /// <summary>Lays the text out for the current rectangle width; drawing does the same each frame.</summary>
     public IReadOnlyList<string> GetLines()
     {
-        _lines.Update(_text, rectTransform.rect.width, fontSize, wrap);
+        var r = rectTransform.rect;
+        _lines.Update(_text, r.width, MaxLines(r.height), fontSize, wrap);
         return _lines.Lines;
     }
 
@@ -55,10 +61,24 @@ public sealed class Text : Graphic
 
     internal static bool IsWide(char c) => c >= '\u2E80';
 
+    /// <summary>Closing punctuation, which a line must not start with.</summary>
+    internal static bool ClosesPhrase(char c) => "，。、；：？！）》」』】〕〉’”…·%,.;:?!)]}".Contains(c);
+
+    /// <summary>Opening punctuation, which a line must not end with.</summary>
+    internal static bool OpensPhrase(char c) => "（《「『【〔〈‘“([{".Contains(c);
+
+    /// <summary>Lines that fit the height; int.MaxValue when lines may run past it.</summary>
+    private int MaxLines(float height)
+    {
+        if (!ellipsis) return int.MaxValue;
+        float lineHeight = fontSize * LineHeightFactor * lineSpacing;
+        return Math.Max(1, 1 + (int)MathF.Floor((height - fontSize) / MathF.Max(1e-3f, lineHeight) + 1e-3f));
+    }
+
     internal override void AddDrawItems(UIDrawList list, in UIFrame frame)
     {
         var local = frame.Local;
-        _lines.Update(_text, local.width, fontSize, wrap);
+        _lines.Update(_text, local.width, MaxLines(local.height), fontSize, wrap);
         int n = _lines.Lines.Count;
         if (n == 0) return;
         float lineHeight = fontSize * LineHeightFactor * lineSpacing;
@@ -88,14 +108,15 @@ internal sealed class TextLines
     public readonly List<float> Widths = new();
     private string? _text;
     private float _width = float.NaN;
-    private int _fontSize;
+    private int _fontSize, _maxLines;
     private bool _wrap;
     private TextMeasure? _measure;
 
-    public void Update(string text, float width, int fontSize, bool wrap)
+    public void Update(string text, float width, int maxLines, int fontSize, bool wrap)
     {
-        if (ReferenceEquals(text, _text) && width == _width && fontSize == _fontSize && wrap == _wrap && Text.MeasureHook == _measure) return;
-        _text = text; _width = width; _fontSize = fontSize; _wrap = wrap; _measure = Text.MeasureHook;
+        if (ReferenceEquals(text, _text) && width == _width && maxLines == _maxLines && fontSize == _fontSize && wrap == _wrap
+            && Text.MeasureHook == _measure) return;
+        _text = text; _width = width; _maxLines = maxLines; _fontSize = fontSize; _wrap = wrap; _measure = Text.MeasureHook;
         Lines.Clear();
         Widths.Clear();
         if (text.Length == 0) return;
@@ -110,6 +131,27 @@ internal sealed class TextLines
             if (end >= text.Length) break;
             start = end + 1;
         }
+        if (maxLines < int.MaxValue) Ellipsise(width, maxLines, fontSize);
+    }
+
+    private void Ellipsise(float width, int maxLines, int fontSize)
+    {
+        bool cut = Lines.Count > maxLines;
+        if (cut)
+        {
+            Lines.RemoveRange(maxLines, Lines.Count - maxLines);
+            Widths.RemoveRange(maxLines, Widths.Count - maxLines);
+        }
+        for (int i = 0; i < Lines.Count; i++)
+        {
+            bool last = cut && i == Lines.Count - 1;
+            if (!last && Widths[i] <= width) continue;
+            string line = Lines[i];
+            int keep = line.Length;
+            while (keep > 0 && Text.Measure(string.Concat(line.AsSpan(0, keep).TrimEnd(' '), "…"), fontSize) > width) keep--;
+            Lines[i] = string.Concat(line.AsSpan(0, keep).TrimEnd(' '), "…");
+            Widths[i] = Text.Measure(Lines[i], fontSize);
+        }
     }
 
     private void WrapParagraph(string text, int start, int end, float maxWidth, int fontSize)
@@ -118,19 +160,23 @@ internal sealed class TextLines
         for (int i = start; i < end; i++)
         {
             char c = text[i];
-            if (i > lineStart && (Text.IsWide(c) || Text.IsWide(text[i - 1]))) breakAt = i;
+            if (i > lineStart && (Text.IsWide(c) || Text.IsWide(text[i - 1])) && MayBreakBefore(text, i)) breakAt = i;
             if (c != ' ' && i > lineStart && Text.Measure(text.AsSpan(lineStart, i + 1 - lineStart), fontSize) > maxWidth)
             {
                 int lineEnd = breakAt > lineStart ? breakAt : i;
+                // No better place: still keep closing punctuation with the character before it.
+                if (lineEnd == i && Text.ClosesPhrase(c) && i - 1 > lineStart) lineEnd = i - 1;
                 AddLine(text, lineStart, lineEnd, fontSize);
                 lineStart = lineEnd;
                 while (lineStart < i && text[lineStart] == ' ') lineStart++;
                 breakAt = -1;
             }
-            if (c == ' ') breakAt = i + 1;
+            if (c == ' ' && (i + 1 >= end || MayBreakBefore(text, i + 1))) breakAt = i + 1;
         }
         if (lineStart < end || end == start) AddLine(text, lineStart, end, fontSize);
     }
+
+    private static bool MayBreakBefore(string text, int i) => !Text.ClosesPhrase(text[i]) && !Text.OpensPhrase(text[i - 1]);
 
     private void AddLine(string text, int start, int end, int fontSize)
     {

@@ -128,7 +128,7 @@ public sealed class UISystem : WorldSystem
     {
         var rt = t.gameObject.GetComponent<RectTransform>();
         if (rt?.layoutGroup is { enabled: true } layout) layout.Arrange(frame.Local);
-        if (rt?.mask is { enabled: true } && _mode != WalkMode.Layout) clip = Intersect(clip, frame.ScreenRect);
+        if (rt?.mask is { enabled: true } mask && _mode != WalkMode.Layout) clip = Intersect(clip, Inset(frame, mask.padding));
         if (rt?.graphic is { enabled: true } g && !g.IsDestroyed)
         {
             if (_mode == WalkMode.Draw)
@@ -140,6 +140,14 @@ public sealed class UISystem : WorldSystem
             else if (_mode == WalkMode.Raycast && g.raycastTarget && frame.ScreenRect.Contains(_point) && (clip is not { } c || c.Contains(_point))) _hit = g;
         }
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), frame, clip);
+    }
+
+    private static Rect Inset(in UIFrame frame, RectOffset padding)
+    {
+        var r = frame.ScreenRect;
+        float sx = MathF.Abs(frame.Scale.X), sy = MathF.Abs(frame.Scale.Y);
+        return Rect.MinMax(r.xMin + padding.left * sx, r.yMin + padding.bottom * sy,
+            MathF.Max(r.xMin + padding.left * sx, r.xMax - padding.right * sx), MathF.Max(r.yMin + padding.bottom * sy, r.yMax - padding.top * sy));
     }
 
     private static Rect Intersect(Rect? outer, Rect inner)

@@ -130,6 +130,7 @@ public class DownloadTests
         { "link to a pipe", "Not a regular file" },
         { "link to a folder", "Not a regular file (a folder)" },
         { "dangling link", "File not found" },
+        { "link loop", "Cannot read file" },
         { "empty", "Not a regular file, or empty" },
         { "over the cap", "File too large" },
     };
@@ -186,6 +187,7 @@ public class DownloadTests
             case "link to a pipe": return Link("pipe.mp3", Pipe());
             case "link to a folder": return Link("folder.mp3", folder);
             case "dangling link": return Link("gone.mp3", Path.Combine(folder, "nothing"));
+            case "link loop": return Link("loop.mp3", Path.Combine(folder, "loop.mp3"));
             case "empty":
                 File.WriteAllBytes(Path.Combine(folder, "empty.mp3"), []);
                 return Path.Combine(folder, "empty.mp3");

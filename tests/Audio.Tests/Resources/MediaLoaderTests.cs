@@ -43,4 +43,21 @@ public class MediaLoaderTests
         Assert.Null(test.World.Resources.Load<AudioClip>("Audio/broken"));
         Assert.Single(test.Lines(LogLevel.Error), l => l.StartsWith("Resource Audio/broken.mp3 failed to load: MPEG data"));
     }
+
+    /// <summary>An asset file that is a link to a device or a pipe would never finish reading or never open.</summary>
+    [Theory]
+    [InlineData("Audio/zero", ".mp3")]
+    [InlineData("UI/zero", ".png")]
+    [InlineData("Audio/pipe", ".wav")]
+    public void An_asset_that_is_no_regular_file_loads_as_missing_with_one_error_line(string path, string extension)
+    {
+        string root = AssetRoot();
+        string file = Path.Combine(root, path + extension);
+        if (path.EndsWith("pipe")) ExternalTools.Run("mkfifo", file);
+        else File.CreateSymbolicLink(file, "/dev/zero");
+        var test = new TestWorld(assetRoots: root);
+
+        Assert.Null(extension == ".png" ? test.World.Resources.Load<Texture2D>(path) : test.World.Resources.Load<AudioClip>(path));
+        Assert.Single(test.Lines(LogLevel.Error), l => l == "Resource " + path + extension + " failed to load: Not a regular file, or empty: " + file);
+    }
 }

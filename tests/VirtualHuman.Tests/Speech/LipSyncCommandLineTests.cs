@@ -97,7 +97,7 @@ public sealed class LipSyncCommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, "a command is needed")]
+    [InlineData(2, "Commands:")]
     [InlineData(2, "Did you mean", "analyse", "x")]
     [InlineData(1, "--voice", "analyze", "{wav}", "--voise", "male")]
     [InlineData(1, "female", "analyze", "{wav}", "--voice", "alien")]

@@ -14,7 +14,7 @@ public sealed class BrokenAvatarTests : IDisposable
 
     static byte[] Vrm() => File.ReadAllBytes(Path.Combine(Assets.Generated, "Avatars", "sara.vrm"));
 
-    static byte[] VrmWith(Action<JsonObject> edit) => HumanoidFiles.EditJson(Vrm(), edit);
+    static byte[] VrmWith(Action<JsonObject> edit) => GlbJson.Edit(Vrm(), edit);
 
     static JsonObject VrmExtension(JsonObject json) => json["extensions"]!["VRMC_vrm"]!.AsObject();
 

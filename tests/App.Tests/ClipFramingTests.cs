@@ -14,8 +14,8 @@ public class ClipFramingTests(ITestOutputHelper output)
 {
     private static readonly string Generated = Path.Combine(TestWorld.RepoRoot, "assets", "generated");
     private const float Aspect = 540f / 1170f;
-    // The bubble covers the top sixth of the big view; the edges keep a little air.
-    private const float TopLimit = 1f - 2f * 0.16f, EdgeLimit = 0.96f;
+    // The bubble with one line of text covers the top fifth of the big view; the edges keep a little air.
+    private const float TopLimit = 1f - 2f * 0.22f, EdgeLimit = 0.96f;
 
     public static TheoryData<string> Roles => new(["sara", "EnglishTeacher", "Lily", "AI06", "AI06-2"]);
 

@@ -81,6 +81,31 @@ public class TcpHostTests
     }
 
     [Fact]
+    public void Connections_that_have_not_sent_a_token_are_bounded_and_the_host_is_served_once_they_are_done()
+    {
+        var (host, queue, _) = Started();
+        using var _h = host;
+        var idle = Enumerable.Range(0, SocketHost.MAX_UNPROVEN).Select(_ => Connect(host, token: null)).ToList();
+        using (var turnedAway = Connect(host))
+        {
+            string? line;
+            try { line = turnedAway.Reader.ReadLine(); }
+            catch (IOException) { line = null; }
+            Assert.Null(line);
+        }
+        foreach (var client in idle)
+        {
+            client.Writer.WriteLine("guess");
+            Assert.StartsWith("error\t", client.Reader.ReadLine());
+            client.Dispose();
+        }
+
+        using var served = Connect(host);
+        Hello(served, queue);
+        Assert.False(queue.TryTake(out _));
+    }
+
+    [Fact]
     public void Calls_made_before_any_client_reach_the_first_one_and_an_overflow_is_told_once()
     {
         var (host, queue, log) = Started();

@@ -49,11 +49,15 @@ public class TcpRunTests
         private readonly Process _process;
         public BlockingCollection<string> Stderr { get; } = new();
 
-        public Program(string host, string? token)
+        public Program(string host, string? token, bool window = false)
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { ProgramProcess.ProgramPath, "--headless", "--host", host, "--settings", Directory.CreateTempSubdirectory("vh-tcp-").FullName })
-                start.ArgumentList.Add(a);
+            string[] run = [ProgramProcess.ProgramPath, "--host", host, "--settings", Directory.CreateTempSubdirectory("vh-tcp-").FullName];
+            var start = window
+                ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x1280x24", "dotnet", .. run])
+                : new ProcessStartInfo("dotnet", [.. run, "--headless"]);
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
+            start.Environment.Remove("DISPLAY");
             start.Environment["VH_HOST_TOKEN"] = token ?? "";
             _process = Process.Start(start)!;
             _process.ErrorDataReceived += (_, e) => { if (e.Data != null) Stderr.Add(e.Data); };
@@ -119,6 +123,20 @@ public class TcpRunTests
         Assert.Equal(StartUp, Enumerable.Range(0, 5).Select(_ => reader.ReadLine()));
         Assert.Equal(0, program.Exit());
         Assert.DoesNotContain(program.Stderr, l => l.Contains(token));
+    }
+
+    [VirtualScreenFact]
+    public void In_a_window_a_client_that_connects_after_the_start_up_calls_still_gets_them()
+    {
+        int port = FreePort();
+        using var program = new Program("tcp:" + port, "run-token-0123456789", window: true);
+        program.WaitForStderr("info\tSend Android Message key:ChangeHumanID");
+
+        var (reader, writer) = Open(Connect(new IPEndPoint(IPAddress.Loopback, port)));
+        writer.WriteLine("run-token-0123456789");
+        Assert.Equal(StartUp, Enumerable.Range(0, 5).Select(_ => reader.ReadLine()));
+        writer.WriteLine("@quit");
+        Assert.Equal(0, program.Exit());
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class BrokenAvatarTests : IDisposable
 
     static byte[] Vrm() => File.ReadAllBytes(Path.Combine(Assets.Generated, "Avatars", "sara.vrm"));
 
-    static byte[] VrmWith(Action<JsonObject> edit) => HumanoidFiles.EditJson(Vrm(), edit);
+    static byte[] VrmWith(Action<JsonObject> edit) => GlbJson.Edit(Vrm(), edit);
 
     static JsonObject VrmExtension(JsonObject json) => json["extensions"]!["VRMC_vrm"]!.AsObject();
 
@@ -30,13 +30,22 @@ public sealed class BrokenAvatarTests : IDisposable
         { "a picture with a model's extension", ".vrm", "not a readable glTF file" },
         { "a buffer outside the folder", ".gltf", "outside its folder" },
         { "a buffer on a device", ".gltf", "outside its folder" },
+        { "a buffer linked to a device", ".gltf", "outside its folder" },
         { "an accessor longer than its data", ".gltf", "reaches past its buffer view" },
         { "an accessor of a hundred million elements", ".gltf", "has 100000000 elements" },
         { "a humanoid bone on a missing node", ".vrm", "names node 999" },
+        { "a humanoid bone whose node is text", ".vrm", "VRM extension is malformed" },
+        { "a spring joint with holes in its gravity", ".vrm", "nothing moves the mouth" },
     };
 
     static byte[] Accessor(int count) => Text(Buffer.Replace("URI", "data.bin").Replace("\"buffers\"",
         "\"bufferViews\":[{\"buffer\":0,\"byteLength\":12}],\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":" + count + ",\"type\":\"VEC3\"}],\"buffers\""));
+
+    byte[] Link(string name, string target)
+    {
+        File.CreateSymbolicLink(Path.Combine(_folder.Path, "Avatars", name), target);
+        return Text(Buffer.Replace("URI", name));
+    }
 
     byte[] Make(string fault) => fault switch
     {
@@ -50,9 +59,18 @@ public sealed class BrokenAvatarTests : IDisposable
         "a picture with a model's extension" => Png.Encode(2, 2, new byte[12]),
         "a buffer outside the folder" => Text(Buffer.Replace("URI", "../outside.bin")),
         "a buffer on a device" => Text(Buffer.Replace("URI", "/dev/zero")),
+        "a buffer linked to a device" => Link("zero.bin", "/dev/zero"),
         "an accessor longer than its data" => Accessor(2),
         "an accessor of a hundred million elements" => Accessor(100_000_000),
         "a humanoid bone on a missing node" => VrmWith(j => VrmExtension(j)["humanoid"]!["humanBones"]!["head"]!["node"] = 999),
+        "a humanoid bone whose node is text" => VrmWith(j => VrmExtension(j)["humanoid"]!["humanBones"]!["head"]!["node"] = "Head"),
+        // Not a fault that stops the file: the missing parts read as zero, and no expression means no mouth here.
+        "a spring joint with holes in its gravity" => VrmWith(j =>
+        {
+            j["extensions"]!["VRMC_springBone"]!["springs"]![0]!["joints"]![0]!["gravityDir"] = new JsonArray(null, null, 1);
+            VrmExtension(j).Remove("expressions");
+            VrmExtension(j)["humanoid"]!["humanBones"]!.AsObject().Remove("jaw");
+        }),
         _ => throw new ArgumentException(fault),
     };
 

@@ -116,6 +116,89 @@ public class OwnAvatarTests
     }
 }
 
+/// <summary>A VRM 0.x file: the generated VRM 1.0 file told in the older extension, facing -Z as those files do.</summary>
+public sealed class Vrm0Tests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    static JsonObject Range(double degrees) => new() { ["curve"] = new JsonArray(0, 0, 0, 1, 1, 1, 1, 0), ["xRange"] = 90, ["yRange"] = degrees };
+
+    static byte[] AsVrm0(byte[] vrm1) => GlbJson.Edit(vrm1, json =>
+    {
+        var ext = json["extensions"]!.AsObject();
+        var vrm = ext["VRMC_vrm"]!;
+        var nodes = json["nodes"]!.AsArray();
+        var bones = new JsonArray();
+        foreach (var (name, bone) in vrm["humanoid"]!["humanBones"]!.AsObject())
+            bones.Add(new JsonObject { ["bone"] = name.Replace("ThumbProximal", "ThumbIntermediate").Replace("ThumbMetacarpal", "ThumbProximal"), ["node"] = bone!["node"]!.GetValue<int>() });
+        var presets = new Dictionary<string, string> { ["aa"] = "a", ["ih"] = "i", ["ou"] = "u", ["ee"] = "e", ["oh"] = "o", ["blink"] = "blink", ["happy"] = "joy" };
+        var groups = new JsonArray();
+        foreach (var (name, expression) in vrm["expressions"]!["preset"]!.AsObject())
+            groups.Add(new JsonObject
+            {
+                ["name"] = name, ["presetName"] = presets[name],
+                ["binds"] = new JsonArray(expression!["morphTargetBinds"]!.AsArray().Select(b => (JsonNode)new JsonObject
+                {
+                    ["mesh"] = nodes[b!["node"]!.GetValue<int>()]!["mesh"]!.GetValue<int>(), ["index"] = b["index"]!.GetValue<int>(),
+                    ["weight"] = b["weight"]!.GetValue<double>() * 100,
+                }).ToArray()),
+            });
+        var boneGroups = new JsonArray();
+        foreach (var spring in ext["VRMC_springBone"]!["springs"]!.AsArray())
+        {
+            var joint = spring!["joints"]![0]!;
+            boneGroups.Add(new JsonObject
+            {
+                ["comment"] = spring["name"]!.GetValue<string>(), ["stiffiness"] = joint["stiffness"]!.GetValue<double>(),
+                ["dragForce"] = joint["dragForce"]!.GetValue<double>(), ["gravityPower"] = 0.0,
+                ["gravityDir"] = new JsonObject { ["x"] = 0, ["y"] = -1, ["z"] = 0 }, ["bones"] = new JsonArray(joint["node"]!.GetValue<int>()),
+            });
+        }
+        json["extensions"] = new JsonObject
+        {
+            ["VRM"] = new JsonObject
+            {
+                ["humanoid"] = new JsonObject { ["humanBones"] = bones },
+                ["blendShapeMaster"] = new JsonObject { ["blendShapeGroups"] = groups },
+                ["secondaryAnimation"] = new JsonObject { ["boneGroups"] = boneGroups },
+                ["firstPerson"] = new JsonObject
+                {
+                    ["lookAtTypeName"] = "Bone", ["lookAtHorizontalInner"] = Range(12), ["lookAtHorizontalOuter"] = Range(12),
+                    ["lookAtVerticalDown"] = Range(10), ["lookAtVerticalUp"] = Range(12),
+                },
+            },
+        };
+        json["extensionsUsed"] = new JsonArray("VRM");
+        nodes[json["scenes"]![0]!["nodes"]![0]!.GetValue<int>()]!["rotation"] = new JsonArray(0, 1, 0, 0);
+    });
+
+    [Fact]
+    public void A_VRM_0_file_turns_to_face_forward_and_gets_the_same_face_bones_and_chains_as_its_1_0_twin()
+    {
+        var vrm1 = File.ReadAllBytes(Path.Combine(Assets.Generated, "Avatars", "sara.vrm"));
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "Avatars"));
+        File.WriteAllBytes(Path.Combine(_folder.Path, "Avatars", "old.vrm"), AsVrm0(vrm1));
+        _folder.Write("Role/old.json", """{ "model": "Avatars/old" }""");
+        var w = Assets.World(_folder.Path);
+        var old = w.World.Instantiate(w.World.Resources.Load<GameObject>("Role/old")!);
+        var twin = w.World.Instantiate(w.World.Resources.Load<GameObject>("Role/sara-vrm")!);
+        Assert.Empty(w.Lines(LogLevel.Error));
+
+        var (a, b) = (old.GetComponent<MouthSync>()!, twin.GetComponent<MouthSync>()!);
+        Assert.Equal(Enumerable.Range(0, 15).Select(b.faceBlendshapes.SlotIndex), Enumerable.Range(0, 15).Select(a.faceBlendshapes.SlotIndex));
+        Assert.Equal("Fcl_blink", old.GetComponent<RandomLook>()!.blinkBlendShapeName);
+        Assert.Equal("Fcl_smile", old.GetComponent<VirtualHumanController>()!.SmileBlendShape);
+        Assert.Equal(10f, old.GetComponent<RandomLook>()!.eyeTrackMaxAngle);
+        Assert.Equal(Vector3.Zero, old.GetComponent<RandomLook>()!.lookAngleOffset);
+        Assert.Equal(twin.GetComponentsInChildren<SwingBone>(true).Select(s => (s.gameObject.name, s.drag, s.angelDrag)),
+            old.GetComponentsInChildren<SwingBone>(true).Select(s => (s.gameObject.name, s.drag, s.angelDrag)));
+        foreach (var bone in new[] { "LeftEye", "Jaw", "LeftHand", "Ponytail3" })
+            Assert.True(Vector3.Distance(old.transform.FindDeep(bone)!.position, twin.transform.FindDeep(bone)!.position) < 1e-4f, bone);
+    }
+}
+
 /// <summary>Retargeting onto skeletons whose rest pose differs from the clips' skeleton.</summary>
 public class ClipRetargetTests
 {

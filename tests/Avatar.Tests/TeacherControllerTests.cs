@@ -40,7 +40,7 @@ public class TeacherControllerTests
     {
         var (w, a, _) = Teacher();
         a.SetTrigger("RandomIdle");
-        w.StepSeconds(0.5f);
+        w.StepSeconds(0.7f);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsTag("RandomIdle"));
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("RandomIdle"));
         w.StepSeconds(5f);

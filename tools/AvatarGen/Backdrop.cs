@@ -5,7 +5,8 @@ namespace AvatarGen;
 /// <summary>A soft portrait background: a vertical gradient with a glow behind the head and a few faint round shapes.</summary>
 static class Backdrop
 {
-    public const int Width = 540, Height = 960;
+    // Half the window's size: a smooth gradient scales up without loss and the file stays small.
+    public const int Width = 270, Height = 480;
 
     public static byte[] Render(RoleStyle style)
     {

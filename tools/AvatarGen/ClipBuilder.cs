@@ -8,7 +8,8 @@ namespace AvatarGen;
 /// </summary>
 sealed class ClipBuilder
 {
-    const float Rate = 15;
+    // Samples a second: at 15 the straight pieces between samples turned a quick head turn into steps of speed the hair jolted on.
+    const float Rate = 30;
     readonly string _name;
     readonly float _duration;
     readonly bool _loop;
@@ -136,7 +137,7 @@ sealed class ClipBuilder
             {
                 float f = (keys[j].t - keys[anchor].t) / (keys[i + 1].t - keys[anchor].t);
                 var q = Quaternion.Slerp(keys[anchor].q, keys[i + 1].q, f);
-                ok = MathF.Abs(Quaternion.Dot(q, keys[j].q)) > 0.99998f;
+                ok = MathF.Abs(Quaternion.Dot(q, keys[j].q)) > 0.999995f;
             }
             if (!ok)
             {

@@ -37,10 +37,10 @@ static class ClipLibrary
 
         // Random idle variations: look around, tuck the hair, shift the weight.
         clips.Add(new ClipBuilder("RandomIdle1", 4.4f, false).Key(0, rest)
-            .Key(0.9f, rest.With(p => p.Set("Head", 2, 24, 3).Set("Neck", 3, 8, 0).Set("Chest", -1, 5, 0)))
-            .Key(1.9f, rest.With(p => p.Set("Head", 2, 24, 3).Set("Neck", 3, 8, 0).Set("Chest", -1, 5, 0)))
-            .Key(2.8f, rest.With(p => p.Set("Head", -1, -18, -2).Set("Neck", 3, -6, 0).Set("Chest", -1, -4, 0)))
-            .Key(3.5f, rest.With(p => p.Set("Head", -1, -18, -2).Set("Neck", 3, -6, 0)))
+            .Key(1.0f, rest.With(p => p.Set("Head", 2, 19, 3).Set("Neck", 3, 7, 0).Set("Chest", -1, 4, 0)))
+            .Key(1.8f, rest.With(p => p.Set("Head", 2, 20, 3).Set("Neck", 3, 7, 0).Set("Chest", -1, 4, 0)))
+            .Key(2.9f, rest.With(p => p.Set("Head", -1, -14, -2).Set("Neck", 3, -5, 0).Set("Chest", -1, -3, 0)))
+            .Key(3.4f, rest.With(p => p.Set("Head", -1, -15, -2).Set("Neck", 3, -5, 0)))
             .Key(4.4f, rest).Build());
         var tuck = rest.With(p => p.Arm(-1, V(0.3f, -0.55f, 0.78f), V(-0.25f, 0.9f, -0.35f), 0, 60)
             .Set("RightHand", 0, 0, 20).Hand(-1, 18, 10).Set("Head", 0, -6, -7));
@@ -66,10 +66,10 @@ static class ClipLibrary
             .Key(2.7f, rest.With(p => p.Set("Head", 1, 2, 3))).Key(3.6f, rest)
             .Morph(Smile, (0, 0), (0.7f, 0.75f), (2.6f, 0.7f), (3.6f, 0)).Build());
         clips.Add(new ClipBuilder("SmileTalk2", 3.6f, false).Key(0, rest)
-            .Key(0.6f, rest.With(p => p.Set("Head", -5, -3, -2).Set("Chest", -3, 0, 0).Set("Spine", -1, 0, 0)))
-            .Key(1.0f, rest.With(p => p.Set("Head", 4, -3, -2).Set("Chest", 0, 0, 0)))
-            .Key(1.4f, rest.With(p => p.Set("Head", -3, -2, -2).Set("Chest", -2, 0, 0)))
-            .Key(1.9f, rest.With(p => p.Set("Head", 3, -1, -1)))
+            .Key(0.6f, rest.With(p => p.Set("Head", -4, -3, -2).Set("Chest", -3, 0, 0).Set("Spine", -1, 0, 0)))
+            .Key(1.05f, rest.With(p => p.Set("Head", 3, -3, -2).Set("Chest", 0, 0, 0)))
+            .Key(1.5f, rest.With(p => p.Set("Head", -2, -2, -2).Set("Chest", -2, 0, 0)))
+            .Key(2.0f, rest.With(p => p.Set("Head", 2, -1, -1)))
             .Key(3.6f, rest)
             .Morph(Smile, (0, 0), (0.5f, 0.9f), (2.5f, 0.85f), (3.6f, 0)).Build());
 

@@ -179,9 +179,9 @@ sealed class FaceBuilder
     void Brow(MeshBuilder mb, int side, FaceParams p)
     {
         float r = _h.EyeRadius;
-        var browColor = _s.Hair * 0.85f; browColor.W = 1;
+        var browColor = _s.Hair * 0.75f; browColor.W = 1;
         float baseY = _h.EyeY + r * 1.13f * MathF.Sin(0.5f) + 0.010f + (_s.Male ? 0 : 0.002f);
-        float thick = _s.Male ? 0.0048f : 0.0036f;
+        float thick = _s.Male ? 0.0058f : 0.0046f;
         mb.AddGrid(20, 4,
             (u, v) =>
             {

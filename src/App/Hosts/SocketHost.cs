@@ -17,6 +17,8 @@ public sealed class SocketHost : IHost
     /// <summary>Outbound calls kept while no client is connected; later ones are dropped with one warning.</summary>
     public const int MAX_WAITING_CALLS = 1000;
     public static readonly TimeSpan TokenWait = TimeSpan.FromSeconds(10);
+    /// <summary>Connections still to send their token; more are closed at once, so idle ones cannot pile up threads.</summary>
+    public const int MAX_UNPROVEN = 8;
     private static readonly TimeSpan QuitFlush = TimeSpan.FromSeconds(5);
 
     /// <summary>Bytes of outbound calls kept while no client is connected.</summary>
@@ -32,7 +34,7 @@ public sealed class SocketHost : IHost
     private readonly Queue<byte[]> _waiting = new();
     private readonly ManualResetEventSlim _connected = new();
     private ClientConnection? _client;
-    private int _dropped;
+    private int _dropped, _unproven;
     private long _waitingBytes;
     private volatile bool _closed;
 
@@ -81,6 +83,12 @@ public sealed class SocketHost : IHost
             Socket socket;
             try { socket = listener.Accept(); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+            if (Interlocked.Increment(ref _unproven) > MAX_UNPROVEN)
+            {
+                Interlocked.Decrement(ref _unproven);
+                socket.Dispose();
+                continue;
+            }
             new Thread(() => Serve(socket, queue)) { IsBackground = true, Name = "host client" }.Start();
         }
     }
@@ -89,7 +97,9 @@ public sealed class SocketHost : IHost
     {
         var client = new ClientConnection(socket);
         var lines = new BoundedLineReader(client.Stream);
-        if (!Admitted(client, lines))
+        bool admitted = Admitted(client, lines);
+        Interlocked.Decrement(ref _unproven);
+        if (!admitted)
         {
             _log.Warning("host client refused: its first line was not the host token");
             client.Enqueue(Encoding.UTF8.GetBytes("error\tthe first line must be the host token\n"));

@@ -90,14 +90,9 @@ public static class GltfSource
         return parent == null ? path : Path.Combine(RealPath(parent), Path.GetFileName(path));
     }
 
-    private static byte[] ReadBounded(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxFileBytes) throw new InvalidDataException(Path.GetFileName(path) + " is larger than " + (MaxFileBytes >> 20) + " MiB");
-        var data = new byte[stream.Length];
-        stream.ReadExactly(data);
-        return data;
-    }
+    /// <summary>A regular file within the size cap: a pipe would wait for good and a device never ends.</summary>
+    private static byte[] ReadBounded(string path) =>
+        Net.LocalFileReader.ReadRegularFile(path, MaxFileBytes, out var failure) ?? throw new InvalidDataException(failure!);
 
     /// <summary>Every accessor lies inside its buffer view and stays within the element limit.</summary>
     private static void CheckAccessors(ModelRoot model)

@@ -18,7 +18,7 @@ public class MouthSync : Component
     /// How far past the sound heard as a frame is shown the analysed block ends, in output frames. The block's centre,
     /// the blending and the hold all make the shown shape trail the block; reading ahead puts the shape on the sound.
     /// </summary>
-    public const int LOOK_AHEAD_FRAMES = 1100;
+    public const int LOOK_AHEAD_FRAMES = 1500;
 
     public AudioSource? voiceAudioSource;
     public SkinnedMeshRenderer? headMesh;

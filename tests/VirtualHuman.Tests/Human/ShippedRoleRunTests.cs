@@ -5,7 +5,7 @@ using GM;
 
 namespace VirtualHuman.Tests.Human;
 
-/// <summary>Five minutes of a shipped role idling headless: its hair swings behind the head and settles, never creeps or shakes.</summary>
+/// <summary>Five minutes of a shipped role idling headless: its head moves without jolts, its hair swings behind the head and settles, never creeps or shakes.</summary>
 public class ShippedRoleRunTests
 {
     private static readonly string Committed = Path.Combine(TestWorld.RepoRoot, "assets");
@@ -37,12 +37,14 @@ public class ShippedRoleRunTests
         var head = bones[0].parent!;
         Assert.True(bones.Length >= 3);
         var rest = bones.Select(b => b.localRotation).ToArray();
-        var previous = (Quaternion[])rest.Clone();
+        // Turns are followed in the world, where a jolt shows: a bone's own rotation also carries its parent's motion.
+        var previous = bones.Select(b => b.rotation).ToArray();
         var lastTurn = new Vector3[bones.Length];
         var headRotation = head.rotation;
         var lastHeadTurn = Vector3.Zero;
         int framesPerMinute = (int)(60 / scene.Delta);
-        var meanDeviation = new float[5];
+        // The quietest moment of each minute: a chain that creeps away from its pose raises it minute by minute.
+        var quietest = Enumerable.Repeat(float.MaxValue, 5).ToArray();
         var maxDeviation = new float[5];
         float boneJerk = 0, headJerk = 0;
         for (int frame = 0; frame < 5 * framesPerMinute; frame++)
@@ -52,22 +54,25 @@ public class ShippedRoleRunTests
             var headTurn = Turn(headRotation, head.rotation);
             headJerk = MathF.Max(headJerk, (headTurn - lastHeadTurn).Length());
             (headRotation, lastHeadTurn) = (head.rotation, headTurn);
+            float mean = 0;
             for (int i = 0; i < bones.Length; i++)
             {
                 var now = bones[i].localRotation;
                 float deviation = Angle(now, rest[i]);
-                meanDeviation[minute] += deviation / (framesPerMinute * bones.Length);
+                mean += deviation / bones.Length;
                 maxDeviation[minute] = MathF.Max(maxDeviation[minute], deviation);
-                var turn = Turn(previous[i], now);
+                var turn = Turn(previous[i], bones[i].rotation);
                 boneJerk = MathF.Max(boneJerk, (turn - lastTurn[i]).Length());
-                (previous[i], lastTurn[i]) = (now, turn);
+                (previous[i], lastTurn[i]) = (bones[i].rotation, turn);
             }
+            quietest[minute] = MathF.Min(quietest[minute], mean);
         }
 
         Assert.True(maxDeviation.Max() > 1f, "the hair never swung");
-        // Random idles make some minutes busier than others; a creeping chain would grow past all of them.
-        Assert.InRange(meanDeviation[4], 0f, meanDeviation.Take(4).Max() + 0.5f);
+        Assert.InRange(quietest[4], 0f, quietest[0] + 0.5f);
         Assert.InRange(maxDeviation[4], 0f, maxDeviation.Take(4).Max() + 1f);
+        // Clips and their cross-fades ease the head: no frame changes its turning speed by more than about 40°/s.
+        Assert.InRange(headJerk, 0f, 0.7f);
         // A lagging follower changes its turn no more abruptly than the head that drives it.
         Assert.InRange(boneJerk, 0f, 1.5f * headJerk + 0.1f);
     }

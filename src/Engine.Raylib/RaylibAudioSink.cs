@@ -17,6 +17,7 @@ public sealed class RaylibAudioSink : IAudioSink, IDisposable
     private readonly float[] _chunk = new float[ChunkFrames * Channels];
     private AudioStream _stream;
     private bool _open;
+    private float _latency = -1;
 
     private RaylibAudioSink()
     {
@@ -45,16 +46,19 @@ public sealed class RaylibAudioSink : IAudioSink, IDisposable
     public bool IsDeviceOpen => _open;
 
     /// <summary>
-    /// Frames waiting in the ring and in the stream's two chunks, of which one is playing and on average half heard;
-    /// a processed stream has one chunk free.
+    /// Frames waiting in the ring and in the stream's two chunks, of which one is playing and on average half heard (a
+    /// processed stream has one chunk free). The count jumps by whole frames and chunks while the device drains
+    /// smoothly, so its running mean over about half a second is the delay.
     /// </summary>
-    public int LatencyFrames => !_open ? 0 : _ring.Count + ChunkFrames / 2 + (Raylib_cs.Raylib.IsAudioStreamProcessed(_stream) ? 0 : ChunkFrames);
+    public int LatencyFrames => _open && _latency > 0 ? (int)_latency : 0;
 
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         if (!_open) return;
         _ring.Append(interleavedStereo);
         Feed();
+        float now = _ring.Count + ChunkFrames / 2 + (Raylib_cs.Raylib.IsAudioStreamProcessed(_stream) ? 0 : ChunkFrames);
+        _latency = _latency < 0 ? now : _latency + (now - _latency) / 32f;
     }
 
     private unsafe void Feed()

@@ -321,7 +321,7 @@ public static class AvatarInspector
                     var bone = Node(j?["node"], "spring " + n);
                     if (bone == null) continue;
                     var dir = j!["gravityDir"] is JsonArray g && g.Count == 3
-                        ? new Vector3(-g[0]!.GetValue<float>(), g[1]!.GetValue<float>(), g[2]!.GetValue<float>())
+                        ? new Vector3(-(g[0]?.GetValue<float>() ?? 0), g[1]?.GetValue<float>() ?? 0, g[2]?.GetValue<float>() ?? 0)
                         : -Vector3.UnitY;
                     joints.Add(new SpringJoint(bone, j["stiffness"]?.GetValue<float>() ?? 1f, j["dragForce"]?.GetValue<float>() ?? 0.5f,
                         j["gravityPower"]?.GetValue<float>() ?? 0f, dir));

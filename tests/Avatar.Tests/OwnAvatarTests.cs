@@ -116,6 +116,69 @@ public class OwnAvatarTests
     }
 }
 
+/// <summary>A glTF face whose blendshapes carry face-tracking names (some with an exporter's prefix).</summary>
+public sealed class FaceTrackingNameTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    static readonly string[] Names =
+        ["blendShape1.jawOpen", "mouthFunnel", "mouthPucker", "mouthStretchLeft", "mouthStretchRight", "eyeBlinkLeft", "eyeBlinkRight",
+         "mouthSmileLeft", "mouthSmileRight", "browInnerUp", "mouthPressLeft", "mouthPressRight", "mouthRollLower", "tongueOut"];
+
+    Mesh Face()
+    {
+        var glb = GlbJson.Edit(File.ReadAllBytes(Path.Combine(Assets.Generated, "Avatars", "Lily-visemes.glb")), json =>
+        {
+            var node = json["nodes"]!.AsArray().First(n => n!["name"]!.GetValue<string>() == "Face")!;
+            var names = json["meshes"]![node["mesh"]!.GetValue<int>()]!["extras"]!["targetNames"]!.AsArray();
+            for (int i = 0; i < names.Count; i++) names[i] = i < Names.Length ? Names[i] : "unused" + i;
+        });
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "Avatars"));
+        File.WriteAllBytes(Path.Combine(_folder.Path, "Avatars", "tracked.glb"), glb);
+        _folder.Write("Role/tracked.json", """{ "model": "Avatars/tracked" }""");
+        var w = Assets.World(_folder.Path);
+        var avatar = w.World.Instantiate(w.World.Resources.Load<GameObject>("Role/tracked")!);
+        Assert.Empty(w.Lines(LogLevel.Error));
+        var mouth = avatar.GetComponent<MouthSync>()!;
+        Assert.Equal(0, mouth.faceBlendshapes.MouthOpenIndex);
+        Assert.Equal("vh.blink", avatar.GetComponent<RandomLook>()!.blinkBlendShapeName);
+        Assert.Equal(("vh.smile", "browInnerUp"), (avatar.GetComponent<VirtualHumanController>()!.SmileBlendShape, avatar.GetComponent<VirtualHumanController>()!.EyeBrowBlendShape));
+        Assert.Equal(FaceShapeNames.Visemes.Select(v => v == "sil" ? "-" : "vh." + v),
+            Enumerable.Range(0, 15).Select(k => mouth.faceBlendshapes.SlotIndex(k) is var i and >= 0 ? mouth.headMesh!.sharedMesh!.GetBlendShapeName(i) : "-"));
+        return mouth.headMesh!.sharedMesh!;
+    }
+
+    public static TheoryData<string, (string, float)[]> Mixtures => new()
+    {
+        { "vh.blink", [("eyeBlinkLeft", 1f), ("eyeBlinkRight", 1f)] },
+        { "vh.smile", [("mouthSmileLeft", 1f), ("mouthSmileRight", 1f)] },
+        { "vh.oh", [("blendShape1.jawOpen", 0.4f), ("mouthFunnel", 0.6f)] },
+        { "vh.ou", [("mouthPucker", 0.8f), ("mouthFunnel", 0.3f), ("blendShape1.jawOpen", 0.15f)] },
+        { "vh.PP", [("mouthPressLeft", 0.5f), ("mouthPressRight", 0.5f), ("mouthRollLower", 0.3f)] },
+        { "vh.TH", [("blendShape1.jawOpen", 0.12f), ("tongueOut", 0.4f)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mixtures))]
+    public void Each_shape_is_the_weighted_sum_of_the_face_tracking_shapes_the_file_has(string shape, (string, float)[] terms)
+    {
+        var face = Face();
+        var made = face.BlendShapes[face.GetBlendShapeIndex(shape)];
+        var expected = new Vector3[face.vertexCount];
+        foreach (var (name, weight) in terms)
+        {
+            var s = face.BlendShapes[face.GetBlendShapeIndex(name)];
+            for (int k = 0; k < s.Vertices.Length; k++) expected[s.Vertices[k]] += s.DeltaPositions[k] * weight;
+        }
+        var actual = new Vector3[face.vertexCount];
+        for (int k = 0; k < made.Vertices.Length; k++) actual[made.Vertices[k]] = made.DeltaPositions[k];
+        Assert.Contains(expected, v => v != Vector3.Zero);
+        Assert.All(Enumerable.Range(0, face.vertexCount), v => Assert.True(Vector3.Distance(expected[v], actual[v]) < 1e-6f, shape + " at " + v));
+    }
+}
+
 /// <summary>A VRM 0.x file: the generated VRM 1.0 file told in the older extension, facing -Z as those files do.</summary>
 public sealed class Vrm0Tests : IDisposable
 {

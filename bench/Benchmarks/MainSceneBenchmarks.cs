@@ -38,6 +38,8 @@ public class MainSceneBenchmarks
     internal static World Build(int avatars, bool speaking)
     {
         var world = new World(new WorldOptions { Seed = 1, AssetRoots = AssetFolders.Find() });
+        // The program's console sink, writing nowhere: repeated trace lines cost here what they cost there.
+        world.Log.AddSink(new RepeatCollapsingLogSink(TextWriter.Null, () => world.Time.unscaledTime));
         var log = new CaptureLogSink();
         world.Log.AddSink(log);
         world.AddSystem(new GuiSystem { ReferenceWidth = 1080 });

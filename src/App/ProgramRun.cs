@@ -18,6 +18,10 @@ public static class ProgramRun
             return 1;
         }
 
+        // Keys handed over in the environment are secrets before any host call carries them.
+        foreach (string variable in new[] { GM.CustomMouthSync.SPEECH_KEY_VARIABLE, GM.GM.DEBUG_SPEECH_KEY_VARIABLE, HostToken.VARIABLE })
+            SecretText.Conceal(Environment.GetEnvironmentVariable(variable));
+
         var world = new World(new WorldOptions
         {
             Seed = options.Seed ?? (options.Headless ? 1 : null),

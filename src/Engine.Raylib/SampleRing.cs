@@ -2,7 +2,7 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Interleaved sample frames waiting for the sound device. When the device falls behind, the oldest frames are
-/// dropped, so what is heard never lags far behind what the mixer decided.
+/// dropped, so what is heard never lags far behind what the mixer decided. Not thread-safe: its owner locks.
 /// </summary>
 public sealed class SampleRing(int capacityFrames, int channels)
 {
@@ -32,16 +32,23 @@ public sealed class SampleRing(int capacityFrames, int channels)
         _count += frames;
     }
 
-    /// <summary>Moves the oldest frames into <paramref name="into"/> (whole frames); false when fewer are waiting.</summary>
-    public bool TryRead(Span<float> into)
+    /// <summary>Moves the oldest frames into <paramref name="into"/> (whole frames), as many as fit and are waiting; returns how many.</summary>
+    public int Read(Span<float> into)
     {
-        int frames = into.Length / channels;
-        if (frames > _count) return false;
+        int frames = Math.Min(into.Length / channels, _count);
         int first = Math.Min(frames, capacityFrames - _start);
         _samples.AsSpan(_start * channels, first * channels).CopyTo(into);
         _samples.AsSpan(0, (frames - first) * channels).CopyTo(into[(first * channels)..]);
         _start = (_start + frames) % capacityFrames;
         _count -= frames;
-        return true;
+        return frames;
+    }
+
+    /// <summary>Drops the oldest <paramref name="frames"/> frames (all of them when fewer are waiting).</summary>
+    public void Discard(int frames)
+    {
+        frames = Math.Clamp(frames, 0, _count);
+        _start = (_start + frames) % capacityFrames;
+        _count -= frames;
     }
 }

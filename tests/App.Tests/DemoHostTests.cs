@@ -15,11 +15,12 @@ public class DemoHostTests
         public void UserRecording(string m) => Calls.Add(("UserRecording", m));
         public void HumanSpeakTalkByAudio(string m) => Calls.Add(("HumanSpeakTalkByAudio", m));
         public void StopSpeak(string m) => Calls.Add(("StopSpeak", m));
+        public void SetHumanThemeData(string m) => Calls.Add(("SetHumanThemeData", m));
     }
 
     private static (TestWorld world, DemoHost host, RecordingBridge bridge) Demo()
     {
-        var world = new TestWorld();
+        var world = new TestWorld(1, null, Path.Combine(TestWorld.RepoRoot, "assets"), Path.Combine(TestWorld.RepoRoot, "assets", "generated"));
         var bridge = new RecordingBridge();
         var calls = new InboundCalls(world.World, () => bridge);
         var voices = new ReplyVoices(Path.Combine(TestWorld.RepoRoot, "assets", "Audio", "Replies"), world.World.Log);
@@ -45,6 +46,30 @@ public class DemoHostTests
         var topics = bridge.Calls[2].argument.Split('|');
         Assert.True(topics.Length >= 3);
         Assert.All(topics, t => Assert.True(t.Split('_').Length >= 2));
+    }
+
+    [Fact]
+    public void Its_own_theme_goes_out_at_once_for_every_role_with_the_pictures_stored_under_their_url_digests()
+    {
+        var (world, host, bridge) = Demo();
+        host.Invoke("SupportedHumanIDs", "[\"sara\",\"Lily\"]");
+        world.Step();
+
+        var (method, message) = Assert.Single(bridge.Calls);
+        Assert.Equal("SetHumanThemeData", method);
+        var theme = System.Text.Json.Nodes.JsonNode.Parse(message)!;
+        string folder = theme["directory"]!.GetValue<string>();
+        Assert.Equal(["sara", "Lily"], theme["theme"]!.AsObject().Select(p => p.Key));
+        var sara = theme["theme"]!["sara"]!;
+        Assert.Equal(["Coat1", "Coat2"], sara["clothes"]!.AsArray().Select(c => c!["clothId"]!.GetValue<string>()));
+        foreach (var background in sara["backgrounds"]!.AsArray())
+        {
+            var picture = File.ReadAllBytes(Path.Combine(folder, GM.MD5Util.Modify(background!["imgUrl"]!.GetValue<string>())));
+            Assert.Equal("PNG", System.Text.Encoding.ASCII.GetString(picture, 1, 3));
+        }
+
+        host.Dispose();
+        Assert.False(Directory.Exists(folder));
     }
 
     [Fact]

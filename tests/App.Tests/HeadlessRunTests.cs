@@ -77,4 +77,16 @@ public class HostileInputRunTests
             Assert.DoesNotContain(Key, output);
         Assert.Contains("Settings file unreadable", File.ReadAllText(logFile));
     }
+
+    [Theory]
+    [InlineData("VH_SPEECH_KEY")]
+    [InlineData("VH_DEBUG_SPEECH_KEY")]
+    public void A_key_from_the_environment_is_hidden_before_any_call_carries_it(string variable)
+    {
+        var r = ProgramProcess.Run(new Dictionary<string, string> { [variable] = Key }, "HumanSpeakTalk\tsay " + Key + "\n@frames 30\n@quit\n",
+            "--headless", "--host", "stdio", "--settings", Directory.CreateTempSubdirectory("vh-settings-").FullName);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Receive HumanSpeakTalk Message say ****", r.Stderr);
+        Assert.DoesNotContain(Key, r.Stdout + r.Stderr);
+    }
 }

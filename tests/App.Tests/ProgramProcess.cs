@@ -11,6 +11,10 @@ public static class ProgramProcess
 
     public static Result Run(string input, params string[] args) => Start("dotnet", [ProgramPath, .. args], input);
 
+    /// <summary>The program with extra environment variables.</summary>
+    public static Result Run(IReadOnlyDictionary<string, string> environment, string input, params string[] args) =>
+        Start("dotnet", [ProgramPath, .. args], input, TimeSpan.FromMinutes(2), environment);
+
     /// <summary>The program on a virtual screen of its own.</summary>
     public static Result RunOnVirtualScreen(string input, params string[] args) =>
         Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1280x24", "dotnet", ProgramPath, .. args], input);

@@ -13,13 +13,15 @@ public class SampleRingTests
         var ring = new SampleRing(8, 2);
         var chunk = new float[5 * 2];
         ring.Append(Frames(0, 6));
-        Assert.True(ring.TryRead(chunk));
+        Assert.Equal(5, ring.Read(chunk));
         Assert.Equal(Frames(0, 5), chunk);
         ring.Append(Frames(6, 6));
-        Assert.True(ring.TryRead(chunk));
+        Assert.Equal(5, ring.Read(chunk));
         Assert.Equal(Frames(5, 5), chunk);
         Assert.Equal(2, ring.Count);
-        Assert.False(ring.TryRead(chunk));
+        Assert.Equal(2, ring.Read(chunk));
+        Assert.Equal(Frames(10, 2), chunk[..4]);
+        Assert.Equal(0, ring.Count);
     }
 
     [Theory]
@@ -32,7 +34,24 @@ public class SampleRingTests
         ring.Append(Frames(first, second));
         Assert.Equal(8, ring.Count);
         var all = new float[8 * 2];
-        Assert.True(ring.TryRead(all));
+        Assert.Equal(8, ring.Read(all));
         Assert.Equal(Frames(oldestKept, 8), all);
+    }
+
+    [Fact]
+    public void Discarding_drops_the_oldest_frames_and_never_more_than_are_waiting()
+    {
+        var ring = new SampleRing(8, 2);
+        ring.Append(Frames(0, 6));
+        ring.Discard(4);
+        var rest = new float[8 * 2];
+        Assert.Equal(2, ring.Read(rest));
+        Assert.Equal(Frames(4, 2), rest[..4]);
+        ring.Append(Frames(6, 3));
+        ring.Discard(10);
+        Assert.Equal(0, ring.Count);
+        ring.Append(Frames(9, 7));
+        Assert.Equal(7, ring.Read(rest));
+        Assert.Equal(Frames(9, 7), rest[..14]);
     }
 }

@@ -14,7 +14,7 @@ public sealed class BrokenAvatarTests : IDisposable
 
     static byte[] Vrm() => File.ReadAllBytes(Path.Combine(Assets.Generated, "Avatars", "sara.vrm"));
 
-    static byte[] VrmWith(Action<JsonObject> edit) => HumanoidFiles.EditJson(Vrm(), edit);
+    static byte[] VrmWith(Action<JsonObject> edit) => GlbJson.Edit(Vrm(), edit);
 
     static JsonObject VrmExtension(JsonObject json) => json["extensions"]!["VRMC_vrm"]!.AsObject();
 
@@ -34,6 +34,8 @@ public sealed class BrokenAvatarTests : IDisposable
         { "an accessor longer than its data", ".gltf", "reaches past its buffer view" },
         { "an accessor of a hundred million elements", ".gltf", "has 100000000 elements" },
         { "a humanoid bone on a missing node", ".vrm", "names node 999" },
+        { "a humanoid bone whose node is text", ".vrm", "VRM extension is malformed" },
+        { "a spring joint with holes in its gravity", ".vrm", "nothing moves the mouth" },
     };
 
     static byte[] Accessor(int count) => Text(Buffer.Replace("URI", "data.bin").Replace("\"buffers\"",
@@ -61,6 +63,14 @@ public sealed class BrokenAvatarTests : IDisposable
         "an accessor longer than its data" => Accessor(2),
         "an accessor of a hundred million elements" => Accessor(100_000_000),
         "a humanoid bone on a missing node" => VrmWith(j => VrmExtension(j)["humanoid"]!["humanBones"]!["head"]!["node"] = 999),
+        "a humanoid bone whose node is text" => VrmWith(j => VrmExtension(j)["humanoid"]!["humanBones"]!["head"]!["node"] = "Head"),
+        // Not a fault that stops the file: the missing parts read as zero, and no expression means no mouth here.
+        "a spring joint with holes in its gravity" => VrmWith(j =>
+        {
+            j["extensions"]!["VRMC_springBone"]!["springs"]![0]!["joints"]![0]!["gravityDir"] = new JsonArray(null, null, 1);
+            VrmExtension(j).Remove("expressions");
+            VrmExtension(j)["humanoid"]!["humanBones"]!.AsObject().Remove("jaw");
+        }),
         _ => throw new ArgumentException(fault),
     };
 

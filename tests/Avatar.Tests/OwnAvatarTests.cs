@@ -116,6 +116,152 @@ public class OwnAvatarTests
     }
 }
 
+/// <summary>A glTF face whose blendshapes carry face-tracking names (some with an exporter's prefix).</summary>
+public sealed class FaceTrackingNameTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    static readonly string[] Names =
+        ["blendShape1.jawOpen", "mouthFunnel", "mouthPucker", "mouthStretchLeft", "mouthStretchRight", "eyeBlinkLeft", "eyeBlinkRight",
+         "mouthSmileLeft", "mouthSmileRight", "browInnerUp", "mouthPressLeft", "mouthPressRight", "mouthRollLower", "tongueOut"];
+
+    Mesh Face()
+    {
+        var glb = GlbJson.Edit(File.ReadAllBytes(Path.Combine(Assets.Generated, "Avatars", "Lily-visemes.glb")), json =>
+        {
+            var node = json["nodes"]!.AsArray().First(n => n!["name"]!.GetValue<string>() == "Face")!;
+            var names = json["meshes"]![node["mesh"]!.GetValue<int>()]!["extras"]!["targetNames"]!.AsArray();
+            for (int i = 0; i < names.Count; i++) names[i] = i < Names.Length ? Names[i] : "unused" + i;
+        });
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "Avatars"));
+        File.WriteAllBytes(Path.Combine(_folder.Path, "Avatars", "tracked.glb"), glb);
+        _folder.Write("Role/tracked.json", """{ "model": "Avatars/tracked" }""");
+        var w = Assets.World(_folder.Path);
+        var avatar = w.World.Instantiate(w.World.Resources.Load<GameObject>("Role/tracked")!);
+        Assert.Empty(w.Lines(LogLevel.Error));
+        var mouth = avatar.GetComponent<MouthSync>()!;
+        Assert.Equal(0, mouth.faceBlendshapes.MouthOpenIndex);
+        Assert.Equal("vh.blink", avatar.GetComponent<RandomLook>()!.blinkBlendShapeName);
+        Assert.Equal(("vh.smile", "browInnerUp"), (avatar.GetComponent<VirtualHumanController>()!.SmileBlendShape, avatar.GetComponent<VirtualHumanController>()!.EyeBrowBlendShape));
+        Assert.Equal(FaceShapeNames.Visemes.Select(v => v == "sil" ? "-" : "vh." + v),
+            Enumerable.Range(0, 15).Select(k => mouth.faceBlendshapes.SlotIndex(k) is var i and >= 0 ? mouth.headMesh!.sharedMesh!.GetBlendShapeName(i) : "-"));
+        return mouth.headMesh!.sharedMesh!;
+    }
+
+    public static TheoryData<string, (string, float)[]> Mixtures => new()
+    {
+        { "vh.blink", [("eyeBlinkLeft", 1f), ("eyeBlinkRight", 1f)] },
+        { "vh.smile", [("mouthSmileLeft", 1f), ("mouthSmileRight", 1f)] },
+        { "vh.oh", [("blendShape1.jawOpen", 0.4f), ("mouthFunnel", 0.6f)] },
+        { "vh.ou", [("mouthPucker", 0.8f), ("mouthFunnel", 0.3f), ("blendShape1.jawOpen", 0.15f)] },
+        { "vh.PP", [("mouthPressLeft", 0.5f), ("mouthPressRight", 0.5f), ("mouthRollLower", 0.3f)] },
+        { "vh.TH", [("blendShape1.jawOpen", 0.12f), ("tongueOut", 0.4f)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mixtures))]
+    public void Each_shape_is_the_weighted_sum_of_the_face_tracking_shapes_the_file_has(string shape, (string, float)[] terms)
+    {
+        var face = Face();
+        var made = face.BlendShapes[face.GetBlendShapeIndex(shape)];
+        var expected = new Vector3[face.vertexCount];
+        foreach (var (name, weight) in terms)
+        {
+            var s = face.BlendShapes[face.GetBlendShapeIndex(name)];
+            for (int k = 0; k < s.Vertices.Length; k++) expected[s.Vertices[k]] += s.DeltaPositions[k] * weight;
+        }
+        var actual = new Vector3[face.vertexCount];
+        for (int k = 0; k < made.Vertices.Length; k++) actual[made.Vertices[k]] = made.DeltaPositions[k];
+        Assert.Contains(expected, v => v != Vector3.Zero);
+        Assert.All(Enumerable.Range(0, face.vertexCount), v => Assert.True(Vector3.Distance(expected[v], actual[v]) < 1e-6f, shape + " at " + v));
+    }
+}
+
+/// <summary>A VRM 0.x file: the generated VRM 1.0 file told in the older extension, facing -Z as those files do.</summary>
+public sealed class Vrm0Tests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    static JsonObject Range(double degrees) => new() { ["curve"] = new JsonArray(0, 0, 0, 1, 1, 1, 1, 0), ["xRange"] = 90, ["yRange"] = degrees };
+
+    static byte[] AsVrm0(byte[] vrm1) => GlbJson.Edit(vrm1, json =>
+    {
+        var ext = json["extensions"]!.AsObject();
+        var vrm = ext["VRMC_vrm"]!;
+        var nodes = json["nodes"]!.AsArray();
+        var bones = new JsonArray();
+        foreach (var (name, bone) in vrm["humanoid"]!["humanBones"]!.AsObject())
+            bones.Add(new JsonObject { ["bone"] = name.Replace("ThumbProximal", "ThumbIntermediate").Replace("ThumbMetacarpal", "ThumbProximal"), ["node"] = bone!["node"]!.GetValue<int>() });
+        var presets = new Dictionary<string, string> { ["aa"] = "a", ["ih"] = "i", ["ou"] = "u", ["ee"] = "e", ["oh"] = "o", ["blink"] = "blink", ["happy"] = "joy" };
+        var groups = new JsonArray();
+        foreach (var (name, expression) in vrm["expressions"]!["preset"]!.AsObject())
+            groups.Add(new JsonObject
+            {
+                ["name"] = name, ["presetName"] = presets[name],
+                ["binds"] = new JsonArray(expression!["morphTargetBinds"]!.AsArray().Select(b => (JsonNode)new JsonObject
+                {
+                    ["mesh"] = nodes[b!["node"]!.GetValue<int>()]!["mesh"]!.GetValue<int>(), ["index"] = b["index"]!.GetValue<int>(),
+                    ["weight"] = b["weight"]!.GetValue<double>() * 100,
+                }).ToArray()),
+            });
+        var boneGroups = new JsonArray();
+        foreach (var spring in ext["VRMC_springBone"]!["springs"]!.AsArray())
+        {
+            var joint = spring!["joints"]![0]!;
+            boneGroups.Add(new JsonObject
+            {
+                ["comment"] = spring["name"]!.GetValue<string>(), ["stiffiness"] = joint["stiffness"]!.GetValue<double>(),
+                ["dragForce"] = joint["dragForce"]!.GetValue<double>(), ["gravityPower"] = 0.0,
+                ["gravityDir"] = new JsonObject { ["x"] = 0, ["y"] = -1, ["z"] = 0 }, ["bones"] = new JsonArray(joint["node"]!.GetValue<int>()),
+            });
+        }
+        json["extensions"] = new JsonObject
+        {
+            ["VRM"] = new JsonObject
+            {
+                ["humanoid"] = new JsonObject { ["humanBones"] = bones },
+                ["blendShapeMaster"] = new JsonObject { ["blendShapeGroups"] = groups },
+                ["secondaryAnimation"] = new JsonObject { ["boneGroups"] = boneGroups },
+                ["firstPerson"] = new JsonObject
+                {
+                    ["lookAtTypeName"] = "Bone", ["lookAtHorizontalInner"] = Range(12), ["lookAtHorizontalOuter"] = Range(12),
+                    ["lookAtVerticalDown"] = Range(10), ["lookAtVerticalUp"] = Range(12),
+                },
+            },
+        };
+        json["extensionsUsed"] = new JsonArray("VRM");
+        nodes[json["scenes"]![0]!["nodes"]![0]!.GetValue<int>()]!["rotation"] = new JsonArray(0, 1, 0, 0);
+    });
+
+    [Fact]
+    public void A_VRM_0_file_turns_to_face_forward_and_gets_the_same_face_bones_and_chains_as_its_1_0_twin()
+    {
+        var vrm1 = File.ReadAllBytes(Path.Combine(Assets.Generated, "Avatars", "sara.vrm"));
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "Avatars"));
+        File.WriteAllBytes(Path.Combine(_folder.Path, "Avatars", "old.vrm"), AsVrm0(vrm1));
+        _folder.Write("Role/old.json", """{ "model": "Avatars/old" }""");
+        var w = Assets.World(_folder.Path);
+        var old = w.World.Instantiate(w.World.Resources.Load<GameObject>("Role/old")!);
+        var twin = w.World.Instantiate(w.World.Resources.Load<GameObject>("Role/sara-vrm")!);
+        Assert.Empty(w.Lines(LogLevel.Error));
+
+        var (a, b) = (old.GetComponent<MouthSync>()!, twin.GetComponent<MouthSync>()!);
+        Assert.Equal(Enumerable.Range(0, 15).Select(b.faceBlendshapes.SlotIndex), Enumerable.Range(0, 15).Select(a.faceBlendshapes.SlotIndex));
+        Assert.Equal("Fcl_blink", old.GetComponent<RandomLook>()!.blinkBlendShapeName);
+        Assert.Equal("Fcl_smile", old.GetComponent<VirtualHumanController>()!.SmileBlendShape);
+        Assert.Equal(10f, old.GetComponent<RandomLook>()!.eyeTrackMaxAngle);
+        Assert.Equal(Vector3.Zero, old.GetComponent<RandomLook>()!.lookAngleOffset);
+        Assert.Equal(twin.GetComponentsInChildren<SwingBone>(true).Select(s => (s.gameObject.name, s.drag, s.angelDrag)),
+            old.GetComponentsInChildren<SwingBone>(true).Select(s => (s.gameObject.name, s.drag, s.angelDrag)));
+        foreach (var bone in new[] { "LeftEye", "Jaw", "LeftHand", "Ponytail3" })
+            Assert.True(Vector3.Distance(old.transform.FindDeep(bone)!.position, twin.transform.FindDeep(bone)!.position) < 1e-4f, bone);
+    }
+}
+
 /// <summary>Retargeting onto skeletons whose rest pose differs from the clips' skeleton.</summary>
 public class ClipRetargetTests
 {

@@ -5,7 +5,8 @@ namespace AvatarGen;
 
 /// <summary>
 /// Writes every generated asset under one folder: Role/&lt;id&gt;.glb and Role/&lt;id&gt;_bg.png per role,
-/// Clothes/Coat/&lt;id&gt;/Coat0..3.glb, and Audio/knock.wav. Output is the same bytes on every run.
+/// Clothes/Coat/&lt;id&gt;/Coat0..3.glb, Audio/knock.wav and the demo theme's Theme/morning.png and evening.png.
+/// Output is the same bytes on every run.
 /// </summary>
 public static class Generator
 {
@@ -35,6 +36,7 @@ public static class Generator
         }
         steps.Add(("knock sound", () => File.WriteAllBytes(Path.Combine(outDir, "Audio", "knock.wav"), KnockSound.Render())));
         steps.Add(("own-avatar formats", () => HumanoidFiles.Write(outDir, clips)));
+        steps.Add(("theme pictures", () => ThemePictures.Write(outDir)));
         WorkProgress.Run("avatar assets", steps);
     }
 }

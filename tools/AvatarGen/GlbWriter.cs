@@ -192,30 +192,15 @@ sealed class GlbWriter
     public byte[] ToBytes()
     {
         _model.MergeBuffers();
-        var glb = _model.WriteGLB().AsSpan();
-        // Container: 12-byte header, then the JSON chunk (length, type, text padded with spaces), then the binary chunk.
-        int jsonLength = BinaryPrimitives.ReadInt32LittleEndian(glb[12..]);
-        var json = System.Text.Encoding.UTF8.GetBytes(Compact(System.Text.Encoding.UTF8.GetString(glb.Slice(20, jsonLength))));
-        int padded = (json.Length + 3) & ~3;
-        var rest = glb[(20 + jsonLength)..];
-        var result = new byte[20 + padded + rest.Length];
-        glb[..12].CopyTo(result);
-        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(8), result.Length);
-        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(12), padded);
-        glb.Slice(16, 4).CopyTo(result.AsSpan(16));
-        json.CopyTo(result.AsSpan(20));
-        result.AsSpan(20 + json.Length, padded - json.Length).Fill((byte)' ');
-        rest.CopyTo(result.AsSpan(20 + padded));
-        return result;
+        return GlbJson.Edit(_model.WriteGLB(), Compact);
     }
 
     /// <summary>
     /// Shrinks the JSON chunk: accessor names go, and bounds are written as the shortest text of their single-precision
     /// value (the data is single precision, so the bounds stay exact).
     /// </summary>
-    static string Compact(string json)
+    static void Compact(JsonObject root)
     {
-        var root = JsonNode.Parse(json)!.AsObject();
         foreach (var accessor in root["accessors"]!.AsArray())
         {
             var a = accessor!.AsObject();
@@ -224,6 +209,5 @@ sealed class GlbWriter
                 if (a[key] is JsonArray bounds)
                     a[key] = new JsonArray(bounds.Select(b => (JsonNode)JsonValue.Create((float)b!.GetValue<double>())!).ToArray());
         }
-        return root.ToJsonString();
     }
 }

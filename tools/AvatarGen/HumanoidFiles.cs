@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
 using System.Text.Json.Nodes;
 
 namespace AvatarGen;
@@ -48,7 +46,7 @@ public static class HumanoidFiles
         var vrm = RoleStyle.All.First(s => s.Id == VrmRole);
         File.WriteAllBytes(Path.Combine(outDir, "Avatars", VrmRole + ".vrm"), Vrm(vrm));
         var visemes = RoleStyle.All.First(s => s.Id == VisemeRole);
-        File.WriteAllBytes(Path.Combine(outDir, "Avatars", VisemeRole + "-visemes.glb"), EditJson(new Avatar(visemes).WriteRole([]), json =>
+        File.WriteAllBytes(Path.Combine(outDir, "Avatars", VisemeRole + "-visemes.glb"), GlbJson.Edit(new Avatar(visemes).WriteRole([]), json =>
         {
             var names = FaceMesh(json)["extras"]!["targetNames"]!.AsArray();
             for (int i = 0; i < Viseme15.Length; i++) names[i] = Viseme15[i];
@@ -82,7 +80,7 @@ public static class HumanoidFiles
     static byte[] Vrm(RoleStyle style)
     {
         var skeleton = SkeletonOf(style);
-        return EditJson(new Avatar(style).WriteRole([]), json =>
+        return GlbJson.Edit(new Avatar(style).WriteRole([]), json =>
         {
             var nodes = json["nodes"]!.AsArray();
             int NodeIndex(string name) => nodes.Select((n, i) => (n, i)).First(p => p.n!["name"]!.GetValue<string>() == name).i;
@@ -193,25 +191,5 @@ public static class HumanoidFiles
             if (n!["children"] is JsonArray children)
                 foreach (var c in children.ToArray())
                     if (c!.GetValue<int>() == outfit) children.Remove(c);
-    }
-
-    /// <summary>Rewrites the JSON chunk of a binary glTF, keeping its binary chunk.</summary>
-    public static byte[] EditJson(byte[] glb, Action<JsonObject> edit)
-    {
-        int jsonLength = BinaryPrimitives.ReadInt32LittleEndian(glb.AsSpan(12));
-        var json = JsonNode.Parse(Encoding.UTF8.GetString(glb, 20, jsonLength))!.AsObject();
-        edit(json);
-        var text = Encoding.UTF8.GetBytes(json.ToJsonString());
-        int padded = (text.Length + 3) & ~3;
-        var rest = glb.AsSpan(20 + jsonLength);
-        var result = new byte[20 + padded + rest.Length];
-        glb.AsSpan(0, 8).CopyTo(result);
-        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(8), result.Length);
-        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(12), padded);
-        glb.AsSpan(16, 4).CopyTo(result.AsSpan(16));
-        text.CopyTo(result.AsSpan(20));
-        result.AsSpan(20 + text.Length, padded - text.Length).Fill((byte)' ');
-        rest.CopyTo(result.AsSpan(20 + padded));
-        return result;
     }
 }

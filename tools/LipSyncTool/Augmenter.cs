@@ -4,7 +4,8 @@ namespace LipSyncTool;
 
 /// <summary>
 /// Perturbed copies of half the fitting files, in fit/augmented/, so the fit hears more speakers and channels than the
-/// synthesisers make: sox's speed (vocal tract length and pitch together) and tempo, then one channel: added white
+/// synthesisers make, and of every validation and test file, in validation/augmented/ and test/augmented/, to measure
+/// how the analyser copes with them: sox's speed (vocal tract length and pitch together) and tempo, then one channel: added white
 /// noise, room echo (sox reverb), MP3 through lame at a bitrate and sample rate of its own, or telephone band (300-3400
 /// Hz at 8 kHz). Labels are stretched with the tempo and speed. Each file's choices come from its own seeded draw.
 /// </summary>
@@ -22,8 +23,10 @@ static class Augmenter
             progress.Note("sox or lame is missing: the corpus has no perturbed copies");
             return;
         }
-        Directory.CreateDirectory(Path.Combine(outDir, "fit", "augmented"));
-        var sources = manifest.Entries(Split.Fit).Where((_, i) => i % 2 == 0).ToList();
+        // In name order: the synthesisers add their files from several threads.
+        var sources = manifest.Entries(Split.Fit).OrderBy(e => e.File, StringComparer.Ordinal).Where((_, i) => i % 2 == 0)
+            .Concat(manifest.Entries(Split.Validation)).Concat(manifest.Entries(Split.Test)).ToList();
+        foreach (var split in Enum.GetValues<Split>()) Directory.CreateDirectory(Path.Combine(outDir, CorpusSplits.Folder(split), "augmented"));
         progress.Stage("perturbed copies", sources.Count);
         Parallel.ForEach(sources, new ParallelOptions { MaxDegreeOfParallelism = Tool.Threads }, entry =>
         {
@@ -31,7 +34,7 @@ static class Augmenter
             double speed = 0.88 + 0.26 * random.NextDouble(), tempo = 0.85 + 0.35 * random.NextDouble();
             var channel = (Channel)random.Next(4);
             string input = Path.Combine(outDir, entry.File);
-            string name = "fit/augmented/" + Path.GetFileNameWithoutExtension(entry.File);
+            string name = $"{CorpusSplits.Folder(entry.Split)}/augmented/{Path.GetFileNameWithoutExtension(entry.File)}";
             string output = Path.Combine(outDir, name);
             var effects = new List<string> { "speed", F(speed), "tempo", "-s", F(tempo) };
             string settings = $"speed {F(speed)} tempo {F(tempo)}";

@@ -8,7 +8,7 @@ namespace LipSyncTool;
 /// The tool's commands and options. Exit codes: 0 done, 1 bad input or failed work, 2 no or an unknown command
 /// (the usage is printed).
 /// </summary>
-public static class CommandLine
+static class CommandLine
 {
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -35,9 +35,10 @@ public static class CommandLine
         // Named as ./run calls it, not after the assembly.
         var root = new Command("lipsync", "Builds the labelled speech corpus, fits the lip-sync tables and measures how the analyser follows speech.");
         root.Options.Add(new System.CommandLine.Help.HelpOption());
+        // Without a command, the usage (the list of commands) on the error stream, as a mistake.
         root.SetAction(_ =>
         {
-            error.WriteLine("lipsync: a command is needed (corpus, fit, eval, analyze or plot); see 'lipsync --help'.");
+            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
             return 2;
         });
 

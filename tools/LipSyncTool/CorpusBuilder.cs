@@ -17,7 +17,7 @@ static class CorpusBuilder
         var sentences = File.ReadAllLines(sentencesPath).Where(l => l.Trim().Length > 0).ToArray();
         var voices = CorpusSplits.EspeakVoices();
         foreach (var split in Enum.GetValues<Split>())
-            foreach (var family in new[] { "espeak", "mbrola", "festival" })
+            foreach (var family in split == Split.Fit ? new[] { "espeak", "mbrola", "festival" } : ["espeak", "mbrola"])
                 Directory.CreateDirectory(Path.Combine(outDir, CorpusSplits.Folder(split), family));
         using var manifest = new Manifest(Path.Combine(outDir, "manifest.tsv"));
         var random = new Random(Seed);

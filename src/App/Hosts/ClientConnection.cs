@@ -26,6 +26,9 @@ public sealed class ClientConnection : IDisposable
 
     public NetworkStream Stream { get; }
 
+    /// <summary>Closed by either side; what is enqueued then goes nowhere.</summary>
+    public bool IsClosed { get { lock (_gate) return _closed; } }
+
     /// <summary>False when the line would put the client more than <see cref="MAX_UNREAD_BYTES"/> behind.</summary>
     public bool Enqueue(byte[] line)
     {

@@ -4,8 +4,9 @@ using Engine;
 namespace App.Hosts;
 
 /// <summary>
-/// Answers the module as the real host app would: display mode, speech settings, topics, and a small conversation in
-/// which the learner's recordings are sample sentences and the teacher replies with spoken lines.
+/// Answers the module as the real host app would: a theme of its own (<see cref="DemoTheme"/>), display mode, speech
+/// settings, topics, and a small conversation in which the learner's recordings are sample sentences and the teacher
+/// replies with spoken lines.
 /// Replies are delivered a moment later on the frame thread, as a real host's would be.
 /// </summary>
 public sealed class DemoHost : IHost
@@ -16,6 +17,7 @@ public sealed class DemoHost : IHost
     private readonly ReplyVoices _voices;
     private readonly string _speechSettings;
     private readonly List<(float due, BridgeCall call)> _pending = new();
+    private readonly DemoTheme? _theme;
     private int _nextSentence, _nextReply;
 
     public DemoHost(World world, InboundCalls bridge, ReplyVoices voices)
@@ -31,6 +33,7 @@ public sealed class DemoHost : IHost
         }
         if (string.IsNullOrWhiteSpace(key)) key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         _speechSettings = key + "_eastasia_en-US-NancyNeural";
+        _theme = DemoTheme.Prepare(AssetFolders.Locate(world, "Theme"), world.Log);
         world.AddSystem(new Pump(this));
     }
 
@@ -40,6 +43,10 @@ public sealed class DemoHost : IHost
     {
         switch (method)
         {
+            // At once, so the first role load already wears it.
+            case "SupportedHumanIDs" when _theme != null:
+                _pending.Add((_world.Time.unscaledTime, new BridgeCall("SetHumanThemeData", _theme.Message(argument))));
+                break;
             case "GetShowType": Later(0, "SetShowType", "0"); break;
             case "GetAzureInfo": Later(0, "SetAzureInfo", _speechSettings); break;
             case "AcquireTitleDatas": Later(0, "UpdateTitleDatas", DemoScript.Topics); break;
@@ -94,7 +101,7 @@ public sealed class DemoHost : IHost
         }
     }
 
-    public void Dispose() { }
+    public void Dispose() => _theme?.Dispose();
 
     private sealed class Pump(DemoHost host) : WorldSystem
     {

@@ -167,7 +167,8 @@ public sealed class SocketHost : IHost
         var line = Encoding.UTF8.GetBytes(LineProtocol.FormatOutbound(method, argument) + "\n");
         lock (_gate)
         {
-            if (_client is { } client)
+            // A client whose connection broke is treated as none: its reader thread takes it away.
+            if (_client is { IsClosed: false } client)
             {
                 if (client.Enqueue(line)) return;
                 _client = null;

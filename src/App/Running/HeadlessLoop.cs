@@ -11,13 +11,22 @@ public static class HeadlessLoop
         while (!runner.QuitRequested)
         {
             runner.Apply(queue.Take());
-            while (runner.WaitFrames > 0)
+            if (runner.WaitFrames == 0 && queue.FrameFull)
             {
-                world.Step(LineProtocol.FixedDelta);
-                runner.FrameDone();
+                // Calls wait for the next frame; without one their text would pile up in memory.
+                world.Log.Warning("host calls of more than " + ScriptQueue.MAX_CHARS + " characters came without a frame between them; one frame runs to take them");
+                Step(world, runner, queue);
             }
+            while (runner.WaitFrames > 0) Step(world, runner, queue);
         }
         // Calls read just before the quit still reach the module.
         if (runner.HasPendingCalls) world.Step(LineProtocol.FixedDelta);
+    }
+
+    private static void Step(World world, ScriptRunner runner, ScriptQueue queue)
+    {
+        world.Step(LineProtocol.FixedDelta);
+        runner.FrameDone();
+        queue.FrameDone();
     }
 }

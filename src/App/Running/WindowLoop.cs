@@ -28,6 +28,7 @@ public static class WindowLoop
             }
             world.Step(world.Time.frameCount == 0 ? 0f : window.FrameTime);
             runner.FrameDone();
+            queue.FrameDone();
             pacer.Wait(world.Time.targetFrameRate);
         }
     }

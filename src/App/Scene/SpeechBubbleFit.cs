@@ -4,13 +4,14 @@ using Engine;
 namespace App.Scene;
 
 /// <summary>
-/// Lets the speech bubble hold any text: it grows with its text up to <see cref="maxHeight"/>, past which the text
-/// scrolls inside it by drag (the bubble's <see cref="ScrollRect"/>). A new text is shown from its first line.
+/// Lets the speech bubble hold any text: it grows with its text up to <see cref="maxHeight"/> (six lines, so the
+/// teacher's eyes stay in view), past which the text scrolls inside it by drag (the bubble's <see cref="ScrollRect"/>).
+/// A new text is shown from its first line.
 /// </summary>
 public sealed class SpeechBubbleFit : Component
 {
     public Text? text;
-    public float minHeight = 150, maxHeight = 760;
+    public float minHeight = 150, maxHeight = 420;
     /// <summary>Room between the bubble's edge and its text, in reference pixels.</summary>
     public float paddingX = 44, paddingY = 30;
     private string? _fitted;

@@ -35,7 +35,8 @@ public static class AvatarInspector
     {
         var extensions = json["extensions"] as JsonObject;
         var vrm = extensions?["VRMC_vrm"] as JsonObject;
-        var d = new AvatarDescription { Format = vrm != null ? "VRM 1.0" : "glTF", FileBytes = new FileInfo(file).Length };
+        var vrm0 = vrm == null ? extensions?["VRM"] as JsonObject : null;
+        var d = new AvatarDescription { Format = vrm != null ? "VRM 1.0" : vrm0 != null ? "VRM 0.x" : "glTF", FileBytes = new FileInfo(file).Length };
         d.Triangles = imported.Root.GetComponentsInChildren<SkinnedMeshRenderer>(true).Sum(r => r.sharedMesh?.triangles.Length ?? 0) / 3
                       + imported.Root.GetComponentsInChildren<MeshFilter>(true).Sum(f => f.sharedMesh?.triangles.Length ?? 0) / 3;
         try
@@ -48,11 +49,18 @@ public static class AvatarInspector
                 reader.LookAt(vrm["lookAt"]);
                 reader.Springs(extensions!["VRMC_springBone"]);
             }
-            else
+            else if (vrm0 != null)
             {
-                if (extensions?["VRM"] != null) d.Notes.Add("VRM 0.x extension not read; bones and shapes are found by name");
-                BonesByName(imported, d);
+                // VRM 0.x models face -Z; turned round, they face +Z as everything here does.
+                var root = imported.Root.transform;
+                root.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * root.localRotation;
+                var reader = new VrmReader(imported, d);
+                reader.Humanoid0(vrm0["humanoid"]);
+                reader.Expressions0(vrm0["blendShapeMaster"], json["nodes"] as JsonArray);
+                reader.LookAt0(vrm0["firstPerson"]);
+                reader.Springs0(vrm0["secondaryAnimation"]);
             }
+            else BonesByName(imported, d);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or ArgumentException)
         {
@@ -151,7 +159,35 @@ public static class AvatarInspector
                 if (expressions?[group] is JsonObject list)
                     foreach (var (name, e) in list)
                         if (e is JsonObject o) all.TryAdd(FaceShapeNames.Key(name), o);
-            var binds = all.ToDictionary(kv => kv.Key, kv => Binds(kv.Key, kv.Value));
+            UseExpressions(all.ToDictionary(kv => kv.Key, kv => Binds(kv.Key, kv.Value)));
+        }
+
+        /// <summary>VRM 0.x blendshape groups: binds name meshes, whose nodes are the renderers; weights run to 100.</summary>
+        public void Expressions0(JsonNode? master, JsonArray? nodes)
+        {
+            var binds = new Dictionary<string, List<(SkinnedMeshRenderer, int, float)>>();
+            foreach (var group in master?["blendShapeGroups"] as JsonArray ?? [])
+            {
+                string preset = group?["presetName"]?.GetValue<string>() ?? "unknown";
+                string key = FaceShapeNames.Key(preset is "unknown" or "" ? group?["name"]?.GetValue<string>() ?? "" : preset);
+                var list = new List<(SkinnedMeshRenderer, int, float)>();
+                foreach (var b in group?["binds"] as JsonArray ?? [])
+                {
+                    int mesh = b?["mesh"]?.GetValue<int>() ?? -1;
+                    int index = b?["index"]?.GetValue<int>() ?? -1;
+                    float weight = (b?["weight"]?.GetValue<float>() ?? 100f) / 100f;
+                    for (int n = 0; nodes != null && n < nodes.Count; n++)
+                        if (nodes[n]?["mesh"]?.GetValue<int>() == mesh && imported.Nodes.TryGetValue(n, out var go)
+                            && go.GetComponent<SkinnedMeshRenderer>() is { } r && index >= 0 && index < r.BlendShapeCount)
+                            list.Add((r, index, Math.Clamp(weight, 0f, 1f)));
+                }
+                binds.TryAdd(key, list);
+            }
+            UseExpressions(binds);
+        }
+
+        private void UseExpressions(Dictionary<string, List<(SkinnedMeshRenderer Renderer, int Index, float Weight)>> binds)
+        {
             if (binds.Values.All(b => b.Count == 0))
             {
                 d.Notes.Add("VRMC_vrm has no expressions with blendshapes");
@@ -176,7 +212,7 @@ public static class AvatarInspector
                     d.Shapes[viseme] = terms;
                     d.ShapeSources[viseme] = "expression " + viseme;
                 }
-            if (!d.HasShape(FaceShapeNames.Blink) && On(FaceShapeNames.BlinkPair[0]) is { } left && On(FaceShapeNames.BlinkPair[1]) is { } right)
+            if (!d.HasShape(FaceShapeNames.Blink) && (On("blinkLeft") ?? On("blink_l")) is { } left && (On("blinkRight") ?? On("blink_r")) is { } right)
             {
                 d.Shapes[FaceShapeNames.Blink] = Combine(left.Concat(right));
                 d.ShapeSources[FaceShapeNames.Blink] = "expressions blinkLeft + blinkRight";
@@ -202,6 +238,59 @@ public static class AvatarInspector
                 list.Add((renderer, index, Math.Clamp(weight, 0f, 1f)));
             }
             return list;
+        }
+
+        public void Humanoid0(JsonNode? humanoid)
+        {
+            if (humanoid?["humanBones"] is not JsonArray bones || bones.Count == 0)
+            {
+                d.Problems.Add("VRM has no humanoid bones");
+                return;
+            }
+            foreach (var entry in bones)
+            {
+                string name = entry?["bone"]?.GetValue<string>() ?? "";
+                // 0.x counts the thumb from its first joint out; 1.0 names that joint the metacarpal.
+                name = name.Replace("ThumbProximal", "ThumbMetacarpal").Replace("ThumbIntermediate", "ThumbProximal");
+                if (Node(entry?["node"], "humanoid bone " + name) is { } t) d.Bones[name] = t;
+            }
+        }
+
+        public void LookAt0(JsonNode? firstPerson)
+        {
+            if (firstPerson == null) return;
+            if ((firstPerson["lookAtTypeName"]?.GetValue<string>() ?? "Bone") != "Bone")
+            {
+                d.Notes.Add("look-at by blendshapes is not used: the eyes turn by bones only");
+                return;
+            }
+            float limit = float.MaxValue;
+            foreach (var map in new[] { "lookAtHorizontalInner", "lookAtHorizontalOuter", "lookAtVerticalDown", "lookAtVerticalUp" })
+                limit = MathF.Min(limit, firstPerson[map]?["yRange"]?.GetValue<float>() ?? 10f);
+            d.LookLimit = Math.Clamp(limit, 0f, 70f);
+        }
+
+        /// <summary>VRM 0.x bone groups: every bone below each listed bone swings with the group's settings.</summary>
+        public void Springs0(JsonNode? secondary)
+        {
+            int n = 0;
+            foreach (var group in secondary?["boneGroups"] as JsonArray ?? [])
+            {
+                var g = group?["gravityDir"];
+                var dir = g != null ? new Vector3(-(g["x"]?.GetValue<float>() ?? 0), g["y"]?.GetValue<float>() ?? -1, g["z"]?.GetValue<float>() ?? 0) : -Vector3.UnitY;
+                // The model was turned round: its directions turn with it.
+                dir = new Vector3(-dir.X, dir.Y, -dir.Z);
+                float stiffness = group?["stiffiness"]?.GetValue<float>() ?? 1f, drag = group?["dragForce"]?.GetValue<float>() ?? 0.4f;
+                float gravity = group?["gravityPower"]?.GetValue<float>() ?? 0f;
+                foreach (var b in group?["bones"] as JsonArray ?? [])
+                {
+                    n++;
+                    if (Node(b, "bone group " + n) is not { } top) continue;
+                    var joints = top.gameObject.GetComponentsInChildren<Transform>(true)
+                        .Select(t => new SpringJoint(t, stiffness, drag, gravity, dir)).ToList();
+                    d.Springs.Add(new SpringChain(group?["comment"]?.GetValue<string>() is { Length: > 0 } c ? c : top.gameObject.name, joints));
+                }
+            }
         }
 
         public void LookAt(JsonNode? lookAt)
@@ -232,7 +321,7 @@ public static class AvatarInspector
                     var bone = Node(j?["node"], "spring " + n);
                     if (bone == null) continue;
                     var dir = j!["gravityDir"] is JsonArray g && g.Count == 3
-                        ? new Vector3(-g[0]!.GetValue<float>(), g[1]!.GetValue<float>(), g[2]!.GetValue<float>())
+                        ? new Vector3(-(g[0]?.GetValue<float>() ?? 0), g[1]?.GetValue<float>() ?? 0, g[2]?.GetValue<float>() ?? 0)
                         : -Vector3.UnitY;
                     joints.Add(new SpringJoint(bone, j["stiffness"]?.GetValue<float>() ?? 1f, j["dragForce"]?.GetValue<float>() ?? 0.5f,
                         j["gravityPower"]?.GetValue<float>() ?? 0f, dir));

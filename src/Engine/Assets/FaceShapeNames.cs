@@ -82,9 +82,6 @@ public static class FaceShapeNames
         [MouthLeft] = ["mouthLeft"], [MouthRight] = ["mouthRight"],
     };
 
-    /// <summary>The two one-eye blink expressions that make a blink when a file has no "blink".</summary>
-    public static readonly string[] BlinkPair = ["blinkLeft", "blinkRight"];
-
     /// <summary>Spelling-insensitive key: the part after the last '.', letters and digits only, lower case.</summary>
     public static string Key(string name)
     {

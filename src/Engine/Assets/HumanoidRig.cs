@@ -69,7 +69,16 @@ public static class HumanoidRig
             },
         };
         if (d.Bone("leftEye") is { } leftEye && d.Bone("rightEye") is { } rightEye)
+        {
             derived["RandomLook"]["eyeballJoints"] = new JsonArray(NodeRef(leftEye), NodeRef(rightEye));
+            // Gaze aims an eye's +Z; an eye whose rest looks ahead along another of its axes is turned onto that one.
+            var ahead = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(leftEye.rotation));
+            if (Vector3.Dot(ahead, Vector3.UnitZ) < 0.999f)
+            {
+                var offset = EulerAngles.FromQuaternion(ClipRetarget.FromTo(ahead, Vector3.UnitZ));
+                derived["RandomLook"]["lookAngleOffset"] = new JsonArray(Round(offset.X), Round(offset.Y), Round(offset.Z));
+            }
+        }
         if (d.Bone("jaw") is { } jaw)
         {
             derived["MouthSync"]["jawJoint"] = NodeRef(jaw);

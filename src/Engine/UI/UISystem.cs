@@ -7,7 +7,7 @@ namespace Engine;
 /// backend draws. It is added to a world by its first enabled <see cref="Canvas"/>.
 /// <para>Hit testing: the top-most canvas first (highest sorting order; on equal orders the one enabled later), within a
 /// canvas the graphic drawn last. Only graphics on active objects, enabled, with raycastTarget set, take hits, and
-/// only inside the rectangles of the <see cref="RectMask"/>s above them.</para>
+/// only inside the rectangles of the <see cref="RectMask"/>s of their parents.</para>
 /// <para>Events go to the hit object or the nearest parent that has an enabled handler for them, to every such
 /// handler on that object: pointer-down on press; drag events once the pointer has moved <see cref="DragThreshold"/>
 /// pixels while held; on release, pointer-up to the object that received the down, a click when the release is over
@@ -128,7 +128,6 @@ public sealed class UISystem : WorldSystem
     {
         var rt = t.gameObject.GetComponent<RectTransform>();
         if (rt?.layoutGroup is { enabled: true } layout) layout.Arrange(frame.Local);
-        if (rt?.mask is { enabled: true } mask && _mode != WalkMode.Layout) clip = Intersect(clip, Inset(frame, mask.padding));
         if (rt?.graphic is { enabled: true } g && !g.IsDestroyed)
         {
             if (_mode == WalkMode.Draw)
@@ -139,6 +138,8 @@ public sealed class UISystem : WorldSystem
             }
             else if (_mode == WalkMode.Raycast && g.raycastTarget && frame.ScreenRect.Contains(_point) && (clip is not { } c || c.Contains(_point))) _hit = g;
         }
+        // A mask clips what lies below its object, not the object's own graphic (a bubble keeps its rounded face).
+        if (rt?.mask is { enabled: true } mask && _mode != WalkMode.Layout) clip = Intersect(clip, Inset(frame, mask.padding));
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), frame, clip);
     }
 

@@ -155,10 +155,8 @@ public partial class GM : Component
             FallBackToFirstRole();
             yield break;
         }
-        var swi = System.Diagnostics.Stopwatch.StartNew();
         var avatar = World.Instantiate(template);
         _loadedHuman = CurrentHuman;
-        Console.Error.WriteLine($"PROF instantiate {swi.Elapsed.TotalMilliseconds:F1} since begin {(Time.UtcNow.Ticks - _loadBeginTime) * 0.0001:F1}");
         _humanController = avatar.GetComponent<VirtualHumanController>();
         if (!_humanController)
         {

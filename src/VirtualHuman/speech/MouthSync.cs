@@ -7,8 +7,8 @@ namespace GM;
 
 /// <summary>
 /// Moves the jaw and the mouth blendshapes from the sound the avatar's voice source is playing: each playing frame the
-/// loudness of the latest output opens the jaw; in jaw-and-visemes mode the analyser's classification of the spectrum
-/// drives the viseme blendshapes. Analysis runs in Update, the jaw follow and the blendshape blending in LateUpdate.
+/// loudness of the sound about to be heard opens the jaw; in jaw-and-visemes mode the analyser's classification of its
+/// spectrum drives the viseme blendshapes. Analysis runs in Update, the jaw follow and the blendshape blending in LateUpdate.
 /// </summary>
 public class MouthSync : Component
 {
@@ -18,7 +18,7 @@ public class MouthSync : Component
     /// How far past the sound heard as a frame is shown the analysed block ends, in output frames. The block's centre,
     /// the blending and the hold all make the shown shape trail the block; reading ahead puts the shape on the sound.
     /// </summary>
-    public const int LOOK_AHEAD_FRAMES = 1100;
+    public const int LOOK_AHEAD_FRAMES = 1500;
 
     public AudioSource? voiceAudioSource;
     public SkinnedMeshRenderer? headMesh;
@@ -72,7 +72,7 @@ public class MouthSync : Component
 
     private int SlotCount => Analyser.SlotCount(shapeTemplate);
 
-    /// <summary>Smoothed loudness: the sum of absolute values of the latest output samples.</summary>
+    /// <summary>Smoothed loudness: the sum of absolute values of the newest samples of the analysed block.</summary>
     public float CurrentVolume => current_volume;
     /// <summary>Weight the "mouthOpen" blendshape moves toward.</summary>
     public float MouthOpenSetpoint => bs_mouthOpen_setpoint;

@@ -18,7 +18,7 @@ public sealed class ThemeInSceneTests : IDisposable
     {
         var w = new SceneWorld(beforeScene: s =>
         {
-            foreach (var n in new[] { 0, 2 })
+            foreach (var n in new[] { 0, 1, 2 })
             {
                 var coat = GameObject.CreateTemplate(s.World, "Coat" + n);
                 s.World.Resources.Register("Clothes/Coat/sara/Coat" + n, coat);
@@ -71,5 +71,24 @@ public sealed class ThemeInSceneTests : IDisposable
         if (which == "coats only") Assert.Contains("Find coat : Clothes/Coat/sara/Coat2", w.Warnings);
         else Assert.Equal(1, w.Scene.Background.sprite!.texture!.width);
         Assert.DoesNotContain(w.Warnings, l => l.StartsWith("Json error") || l.Contains("lacks"));
+    }
+
+    [Theory]
+    [InlineData(7, "Coat1", "morning.png")]
+    [InlineData(19, "Coat2", "evening.png")]
+    [InlineData(2, "Coat2", "evening.png")]
+    public void The_demo_hosts_theme_dresses_the_teacher_by_the_time_of_day(int hour, string coat, string picture)
+    {
+        var pictures = Path.Combine(Engine.Tests.TestWorld.RepoRoot, "assets", "generated", "Theme");
+        using var theme = App.Hosts.DemoTheme.Prepare(pictures, new Log())!;
+        var w = At(hour);
+        w.Call("SetHumanThemeData", theme.Message(GM.GM.SupportedHumanIDArray));
+        w.StepSeconds(GM.GM.THEME_CHECK_INTERVAL + 0.5f);
+
+        Assert.Contains("Find coat : Clothes/Coat/sara/" + coat, w.Warnings);
+        var shown = w.Scene.Background.sprite!.texture!;
+        var expected = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(pictures, picture)));
+        Assert.Equal((expected.Width, expected.Height), (shown.width, shown.height));
+        Assert.Equal(expected.Data[..3], ((Texture2D)shown).Pixels[..3]);
     }
 }

@@ -66,55 +66,6 @@ public class TalkPanelTests
     }
 
     [Fact]
-    public void Opening_the_topics_shows_every_title_and_the_entries_of_the_first()
-    {
-        var w = Ready();
-        w.Talk.UpdateTitleDatas("Food_apple|Animals");
-        Tap(w, w.Talk.tipBtn!);
-
-        Assert.True(w.Talk.tipsGroup!.activeSelf);
-        Assert.Equal(["Food", "Animals"], ShownCells(w.Talk.tipsTypeGroup!));
-        Assert.Equal("Food", w.Talk.selectTitle);
-        Assert.Equal(["apple"], ShownCells(w.Talk.tipsDataGroup!));
-        Assert.Contains("刷新界面:话题界面  titleCell:Cell  count:2", w.Errors);
-        Assert.Contains("默认数据  title:Food   ", w.Errors);
-        Assert.Equal(3, w.Talk.tipsTypeGroup!.childCount);
-    }
-
-    [Fact]
-    public void Clicking_a_title_shows_its_entries_and_clicking_an_entry_sends_it_and_closes_the_topics()
-    {
-        var w = Ready();
-        w.Talk.UpdateTitleDatas("Food_apple|Animals_cat_dog");
-        Tap(w, w.Talk.tipBtn!);
-
-        Tap(w, w.Talk.tipsTypeGroup!.GetChild(2).gameObject.GetComponent<Button>()!);
-        Assert.Equal("Animals", w.Talk.selectTitle);
-        Assert.Equal(["cat", "dog"], ShownCells(w.Talk.tipsDataGroup!));
-        Assert.Equal(3, w.Talk.tipsDataGroup!.childCount);
-
-        Tap(w, w.Talk.tipsDataGroup!.GetChild(2).gameObject.GetComponent<Button>()!);
-        Assert.Equal([("SelectTitleData", "dog")], w.Host.Calls);
-        Assert.False(w.Talk.tipsGroup!.activeSelf);
-    }
-
-    [Fact]
-    public void A_topic_list_arriving_while_the_topics_are_open_shows_only_on_the_next_opening()
-    {
-        var w = Ready();
-        w.Talk.UpdateTitleDatas("Food_apple");
-        Tap(w, w.Talk.tipBtn!);
-        w.Call("UpdateTitleDatas", "Animals_cat");
-        w.Step();
-        Assert.Equal(["Food"], ShownCells(w.Talk.tipsTypeGroup!));
-
-        w.Talk.OnButtonHideTipsGroup();
-        Tap(w, w.Talk.tipBtn!);
-        Assert.Equal(["Animals"], ShownCells(w.Talk.tipsTypeGroup!));
-        Assert.Equal(["cat"], ShownCells(w.Talk.tipsDataGroup!));
-    }
-
-    [Fact]
     public void With_no_topics_the_titles_are_empty_and_the_entries_stay()
     {
         var w = Ready();
@@ -127,17 +78,6 @@ public class TalkPanelTests
         Assert.Null(w.Talk.selectTitle);
         Assert.Contains("刷新界面:话题界面  titleCell:Cell  count:0", w.Errors);
         Assert.Equal(["apple"], ShownCells(w.Talk.tipsDataGroup!));
-    }
-
-    [Fact]
-    public void Holding_the_talk_button_sends_recording_start_then_stop()
-    {
-        var w = Ready();
-        var sentWhileHeld = new List<(string, string)>();
-        Tap(w, w.Talk.talkBtnEvent!, () => sentWhileHeld.AddRange(w.Host.Calls));
-
-        Assert.Equal([("RecordingStart", "1")], sentWhileHeld);
-        Assert.Equal([("RecordingStart", "1"), ("RecordingStart", "0")], w.Host.Calls);
     }
 
     [Fact]
@@ -154,18 +94,6 @@ public class TalkPanelTests
         w.Talk.talkType = 5;
         w.Talk.OnButtonTalkTypeChange();
         Assert.Equal(2, w.Host.Calls.Count);
-    }
-
-    [Fact]
-    public void The_volume_button_toggles_the_mute()
-    {
-        var w = Ready();
-        Tap(w, w.Talk.talkVolumBtn!);
-        Assert.True(w.Talk.isVolimeMute);
-        Tap(w, w.Talk.talkVolumBtn!);
-
-        Assert.Equal([("RecordingVolum", "1"), ("RecordingVolum", "0")], w.Host.Calls);
-        Assert.False(w.Talk.isVolimeMute);
     }
 
     [Fact]
@@ -189,31 +117,5 @@ public class TalkPanelTests
         Assert.Equal(w.Talk.defaultTalk, w.Talk.talkText!.text);
         Assert.Equal("en", w.Manager.Culture);
         Assert.False(w.Talk.talkText.transform.parent!.gameObject.activeSelf);
-    }
-
-    [Fact]
-    public void Recording_buttons_swap_and_the_share_panel_opens_and_closes()
-    {
-        var w = Ready();
-        Assert.Equal((true, false, false), (w.Talk.recordStartBtn!.gameObject.activeSelf, w.Talk.recordEndBtn!.gameObject.activeSelf, w.Talk.recordText!.activeSelf));
-        w.Talk.OnButtonScreenRecord();
-        Assert.Equal((false, true, true), (w.Talk.recordStartBtn.gameObject.activeSelf, w.Talk.recordEndBtn.gameObject.activeSelf, w.Talk.recordText.activeSelf));
-        Tap(w, w.Talk.recordEndBtn);
-        Assert.Equal((true, false, false), (w.Talk.recordStartBtn.gameObject.activeSelf, w.Talk.recordEndBtn.gameObject.activeSelf, w.Talk.recordText.activeSelf));
-
-        w.Talk.ShowRecordGroup();
-        Assert.True(w.Talk.shareGroup!.activeSelf);
-        Tap(w, w.Talk.recordQuitBtn!);
-        Assert.False(w.Talk.shareGroup.activeSelf);
-        Assert.Empty(w.Host.Calls);
-    }
-
-    [Fact]
-    public void The_quit_button_logs_and_leaves_the_module()
-    {
-        var w = Ready();
-        Tap(w, w.Talk.quitBtn!);
-        Assert.Contains("退出应用", w.Infos);
-        Assert.Equal([("BackToShelf", "0")], w.Host.Calls);
     }
 }

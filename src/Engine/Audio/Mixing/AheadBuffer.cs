@@ -64,8 +64,16 @@ internal sealed class AheadBuffer
     public void Read(int offset, int channel, float gain, Span<float> into)
     {
         Fill(offset + into.Length);
+        int at = (_first + offset) & Mask;
+        int head = Math.Min(into.Length, Capacity - at);
+        Scale(_stereo.AsSpan(at * 2 + channel), gain, into[..head]);
+        Scale(_stereo.AsSpan(channel), gain, into[head..]);
+    }
+
+    private static void Scale(ReadOnlySpan<float> interleaved, float gain, Span<float> into)
+    {
         for (int n = 0; n < into.Length; n++)
-            into[n] = _stereo[((_first + offset + n) & Mask) * 2 + channel] * gain;
+            into[n] = interleaved[n * 2] * gain;
     }
 
     /// <summary>

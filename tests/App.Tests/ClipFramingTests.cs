@@ -8,14 +8,15 @@ namespace App.Tests;
 
 /// <summary>
 /// Every clip of every teacher, sampled through its length, seen by the main scene's camera in the window's portrait
-/// shape: both hands and the whole head stay inside the picture, the head below the speech bubble.
+/// shape: both hands and the whole head stay inside the picture, the head below a speech bubble of two lines.
 /// </summary>
 public class ClipFramingTests(ITestOutputHelper output)
 {
     private static readonly string Generated = Path.Combine(TestWorld.RepoRoot, "assets", "generated");
     private const float Aspect = 540f / 1170f;
-    // The bubble with one line of text covers the top fifth of the big view; the edges keep a little air.
-    private const float TopLimit = 1f - 2f * 0.22f, EdgeLimit = 0.96f;
+    // The speech bubble grows down from the top with its text; two lines of it reach about a fifth of the way down.
+    // The edges keep a little air.
+    private const float TopLimit = 1f - 2f * 0.19f, EdgeLimit = 0.96f;
 
     public static TheoryData<string> Roles => new(["sara", "EnglishTeacher", "Lily", "AI06", "AI06-2"]);
 

@@ -131,8 +131,9 @@ public class TcpHostTests
         using var sleeper = Connect(host);
         Hello(sleeper, queue);
         string text = new('x', 64 * 1024);
-        // Far more than the socket buffers and the client's allowance hold; each call returns at once regardless.
-        for (int i = 0; i < 4 * ClientConnection.MAX_UNREAD_BYTES / text.Length; i++) host.Invoke("SpeakStart", text);
+        // Until the socket buffers and the client's allowance are full, however large the system makes the former;
+        // each call returns at once regardless.
+        for (int i = 0; i < 4096 && !log.Lines.Any(l => l.level == LogLevel.Warning); i++) host.Invoke("SpeakStart", text);
         Assert.Single(log.Lines, l => l.level == LogLevel.Warning && l.text.StartsWith("host client dropped"));
 
         using var next = Connect(host);

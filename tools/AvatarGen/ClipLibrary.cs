@@ -79,7 +79,9 @@ static class ClipLibrary
             .Set("RightHand", 0, 0, 0).Hand(-1, 4, 2, 12).Set("Head", 0, -4, -6).Set("Chest", -2, -4, 0));
         var waveA = waveUp.With(p => p.Arm(-1, V(0.2f, -0.45f, 0.87f), V(0.12f, 0.95f, 0.28f), 0, -90));
         var waveB = waveUp.With(p => p.Arm(-1, V(0.2f, -0.45f, 0.87f), V(-0.36f, 0.9f, 0.25f), 0, -90));
-        clips.Add(new ClipBuilder("EventHello", 3.4f, false).Key(0, rest).Key(0.6f, waveUp).Key(0.9f, waveA).Key(1.2f, waveB)
+        // On the way up the forearm first swings out, so the hand rises beside the face rather than across it.
+        var waveRise = rest.With(p => p.Arm(-1, V(0.15f, -0.8f, 0.58f), V(0.12f, 0.4f, 0.91f), 0, -60).Set("Head", 0, -2, -3));
+        clips.Add(new ClipBuilder("EventHello", 3.4f, false).Key(0, rest).Key(0.3f, waveRise).Key(0.65f, waveUp).Key(0.9f, waveA).Key(1.2f, waveB)
             .Key(1.5f, waveA).Key(1.8f, waveB).Key(2.1f, waveA).Key(2.4f, waveUp).Key(3.4f, rest)
             .Morph(Smile, (0, 0), (0.6f, 0.8f), (2.5f, 0.8f), (3.4f, 0)).Build());
 

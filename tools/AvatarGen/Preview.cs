@@ -23,7 +23,7 @@ static class Preview
             var outfit = bb.Garment(new Avatar(style).Outfit(true));
             var coat = bb.Garment(new Garment(style.Coats[0], style.Coats[0] * 0.8f, 0.013f, 0.945f, body.BottomY, 0.03f, 0, OpenTop: 0.55f, OpenBottom: 0.2f));
             var skin = bb.Skin();
-            foreach (var (clipName, time, shape) in new[] { ("", 0f, ""), ("Idle", 1f, ""), ("EventHello", 1.2f, "smile"), ("Talk2", 1.7f, "aa"),
+            foreach (var (clipName, time, shape) in new[] { ("", 0f, ""), ("Idle", 1f, ""), ("EventHello", 0.3f, ""), ("EventHello", 1.2f, "smile"), ("Talk2", 1.7f, "aa"),
                          ("EventGood", 1.0f, ""), ("EventClickScreen", 1.0f, ""), ("EventTired", 1.5f, ""), ("RandomIdle2", 1.5f, "") })
             {
                 var p = FaceParams.Neutral;
@@ -31,7 +31,7 @@ static class Preview
                 var face = faces.Build(p);
                 var clip = clips.FirstOrDefault(c => c.Name == clipName);
                 var meshes = new[] { skin, face, outfit, coat, hair };
-                string name = $"{style.Id}_{(clipName == "" ? "bind" : clipName)}";
+                string name = $"{style.Id}_{(clipName == "" ? "bind" : clipName + "_" + time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))}";
                 Render(Path.Combine(outDir, name + ".png"), sk, clip, time, meshes, 1.3f * style.Height, 0.95f, 0.8f);
                 if (clipName == "")
                 {

@@ -8,7 +8,7 @@ namespace LipSyncTool;
 /// The tool's commands and options. Exit codes: 0 done, 1 bad input or failed work, 2 no or an unknown command
 /// (the usage is printed).
 /// </summary>
-public static class CommandLine
+static class CommandLine
 {
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 

@@ -99,8 +99,8 @@ public static class MainScene
         camera.tag = "MainCamera";
         // The teachers face +z; the head sits just below the bubble, gestures stay inside the portrait width and the
         // figure runs out at the bottom edge.
-        camera.transform.position = new Vector3(0, 1.44f, 2.95f);
-        camera.transform.LookAt(new Vector3(0, 1.35f, 0));
+        camera.transform.position = new Vector3(0, 1.385f, 2.95f);
+        camera.transform.LookAt(new Vector3(0, 1.295f, 0));
         var main = camera.AddComponent<Camera>();
         main.fieldOfView = 30f;
         main.backgroundColor = new Color(0.86f, 0.9f, 0.96f);

@@ -156,11 +156,11 @@ public static class MainScene
         var tipsTitle = Rect(tipsGroup, "Title", 0, 1, 60, -40, 700, 100);
         Label(tipsTitle, "话题 Topics", 52, Ink, TextAnchor.MiddleLeft);
         var tipsClose = Button(tipsGroup, "TipsQuitButton", 1, 1, -40, -40, 100, 100, "×", new Color(0.92f, 0.93f, 0.96f), Ink, 60);
-        var titles = Rect(tipsGroup, "TipsTypeGroup", 0.5f, 1, 0, -170, 1000, 110);
+        var titles = ScrollingList(tipsGroup, "TipsTypeGroup", -170, 110, horizontal: true);
         var titleLayout = titles.AddComponent<HorizontalLayoutGroup>();
         titleLayout.spacing = 20;
         Cell(titles, 220, 100, new Color(0.9f, 0.93f, 1f), Accent);
-        var entries = Rect(tipsGroup, "TipsDataGroup", 0.5f, 1, 0, -310, 1000, 820);
+        var entries = ScrollingList(tipsGroup, "TipsDataGroup", -310, 820, horizontal: false);
         var entryLayout = entries.AddComponent<VerticalLayoutGroup>();
         entryLayout.spacing = 18;
         Cell(entries, 1000, 120, new Color(0.96f, 0.97f, 1f), Ink);
@@ -193,6 +193,23 @@ public static class MainScene
         scroll.viewport = RectTransform.Of(viewport);
         bubble.SetActive(false);
         return text;
+    }
+
+    /// <summary>
+    /// A list across the topics panel inside a clipped view of its own, which scrolls it by drag when the host sends more
+    /// topics than fit; the view's clear face catches drags that start between the cells.
+    /// </summary>
+    private static GameObject ScrollingList(GameObject panel, string name, float top, float height, bool horizontal)
+    {
+        var view = Rect(panel, name + "View", 0.5f, 1, 0, top, 1000, height);
+        Paint(view, Color.clear);
+        view.AddComponent<RectMask>();
+        var list = Stretched(view, name);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = horizontal;
+        scroll.vertical = !horizontal;
+        scroll.content = RectTransform.Of(list);
+        return list;
     }
 
     /// <summary>The template cell of a container: a button, its text on the first child; the panel clones it.</summary>

@@ -13,7 +13,8 @@ public abstract class DownloadRequest : FrameOperation
     {
         this.url = url;
         RequestedFrame = frame;
-        _work = Task.Run(() => Guarded(load));
+        // A thread of its own rather than the pool: a busy pool would hold the read back past the frame's wait.
+        _work = Task.Factory.StartNew(() => Guarded(load), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public string url { get; }

@@ -70,6 +70,42 @@ public class TalkPanelInSceneTests
     }
 
     [Fact]
+    public void More_topics_than_fit_stay_inside_the_panel_and_scroll_into_reach_by_drag()
+    {
+        var w = Ready();
+        w.Call("UpdateTitleDatas", "T1_" + string.Join("_", Enumerable.Range(1, 9).Select(i => "entry " + i)) +
+            string.Concat(Enumerable.Range(2, 7).Select(i => "|T" + i + "_only " + i)));
+        Tap(w, Topics, w.Scene.TipBtn);
+        w.Step();
+        var panel = w.OnScreen(w.Scene.TipsGroup);
+        foreach (var item in w.DrawnText().Where(i => i.graphic.transform.parent?.name.StartsWith("Cell") == true))
+        {
+            var shown = item.clipped ? Clipped(item) : item.rect;
+            if (shown.width > 0 && shown.height > 0) Assert.True(panel.Contains(shown.min) && panel.Contains(shown.max), item.text + " drawn outside the panel");
+        }
+
+        var lastEntry = Cell(w.Scene.TipsDataGroup, 8);
+        Assert.False(panel.Contains(w.OnScreen(lastEntry).center));
+        for (int i = 0; i < 3; i++) w.Drag(270, 1100, 270, 760);
+        var at = w.OnScreen(lastEntry).center;
+        Assert.True(panel.Contains(at));
+        Tap(w, at, lastEntry);
+        Assert.Equal([("SelectTitleData", "entry 9")], w.Host.Calls);
+
+        Tap(w, Topics, w.Scene.TipBtn);
+        w.Step();
+        var lastTitle = Cell(w.Scene.TipsTypeGroup, 7);
+        Assert.False(panel.Contains(w.OnScreen(lastTitle).center));
+        for (int i = 0; i < 3; i++) w.Drag(500, 690, 40, 690);
+        Tap(w, w.OnScreen(lastTitle).center, lastTitle);
+        w.Step();
+        Assert.Equal(["only 8"], ShownCells(w.Scene.TipsDataGroup));
+    }
+
+    private static Rect Clipped(UIDrawItem i) =>
+        Rect.MinMax(MathF.Max(i.rect.xMin, i.clip.xMin), MathF.Max(i.rect.yMin, i.clip.yMin), MathF.Min(i.rect.xMax, i.clip.xMax), MathF.Min(i.rect.yMax, i.clip.yMax));
+
+    [Fact]
     public void A_topic_list_arriving_while_the_topics_are_open_shows_only_on_the_next_opening()
     {
         var w = Ready();

@@ -64,20 +64,13 @@ public class CustomMouthSyncTests
         Assert.Empty(_world.Lines(LogLevel.Warning));
     }
 
-    private sealed class LatentSink(int latency) : IAudioSink
-    {
-        public bool IsDeviceOpen => true;
-        public int LatencyFrames => latency;
-        public void Write(ReadOnlySpan<float> interleavedStereo) { }
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(2500)]
     [InlineData(4800)]
     public void Behind_a_sound_device_the_frames_start_as_the_utterance_is_heard_and_then_step_every_frame(int latency)
     {
-        _world.World.Audio.Sink = new LatentSink(latency);
+        _world.World.Audio.Sink = new SpeechFixtures.LatentSink(latency);
         _sync.AddData("""{"FrameIndex":0,"BlendShapes":[[0.1,0.2],[0.3,0.4]]}""");
         _sync.AddData("""{"FrameIndex":2,"BlendShapes":[[0.5,0.6]]}""");
         _sync.speechComplete = true;

@@ -12,7 +12,8 @@ namespace Benchmarks;
 
 /// <summary>
 /// One lip-sync analysis as the component runs it (medium accuracy): the block of 2N samples it reads from its voice
-/// source (a 22.05 kHz clip; behind a sound device's latency as in the window, and read ahead of the mixer headless),
+/// source (a 22.05 kHz clip; behind a sound device's latency as in the window, and ahead of the mixer headless, where
+/// it comes from the clip the source keeps resampled past its play cursor),
 /// the Hamming-windowed spectrum, mel-cepstral
 /// features with deltas, and classification with a held state that has heard the newest 256 samples; and each step
 /// alone. Baselines on the same block: NWaves' allocation-free real FFT (magnitudes) at 512 and 1024 points, and NWaves'
@@ -106,7 +107,7 @@ public class LipSyncBenchmarks
     [Benchmark]
     public int ComponentAnalysis() => Analyse(_voice);
 
-    /// <summary>Headless there is no device latency: the block is read ahead of the mixer from the clip.</summary>
+    /// <summary>Headless there is no device latency: the block lies ahead of the mixer, in the frames it will mix next.</summary>
     [Benchmark]
     public int ComponentAnalysisHeadless() => Analyse(_headlessVoice);
 
@@ -119,7 +120,10 @@ public class LipSyncBenchmarks
         return Analyser.Classify(_features, VoiceType.Female, Level, _matches, _state);
     }
 
-    /// <summary>A whole headless frame of the voice: the analysis of the block ahead, then the world's step that mixes the frame's sound.</summary>
+    /// <summary>
+    /// A whole headless frame of the voice: the analysis of the block ahead, then the world's step, whose mix resamples
+    /// as far ahead as the analysis will look next frame.
+    /// </summary>
     [Benchmark]
     public int HeadlessFrameWithMix()
     {

@@ -72,8 +72,8 @@ internal sealed class AheadBuffer
 
     private static void Scale(ReadOnlySpan<float> interleaved, float gain, Span<float> into)
     {
-        for (int n = 0; n < into.Length; n++)
-            into[n] = interleaved[n * 2] * gain;
+        for (int n = 0, i = 0; n < into.Length && i < interleaved.Length; n++, i += 2)
+            into[n] = interleaved[i] * gain;
     }
 
     /// <summary>

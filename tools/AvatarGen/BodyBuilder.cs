@@ -242,7 +242,7 @@ sealed class BodyBuilder
             },
             (u, v, p) =>
             {
-                bool edge = v > 0.94f || v < 0.04f || (open > 0 && (u < 0.03f || u > 0.97f));
+                bool edge = v > 0.94f || p.Y < g.BottomY + 0.02f || (open > 0 && (u < 0.03f || u > 0.97f));
                 return edge ? g.Trim : g.Color;
             },
             (u, v, p) => TorsoWeights(p), wrapU: open <= 0, inside: new Vector3(0, 1.2f * _s.Height, 0));

@@ -14,7 +14,7 @@ sealed class BodyShape
         _h = style.Height;
         _sx = style.ShoulderWidth / 0.36f;
         // Well below the frame of the big view: the figure runs out of the picture instead of ending in mid-air.
-        BottomY = 0.45f * _h;
+        BottomY = 0.4f * _h;
         ShoulderY = 1.375f * _h;
         NeckBaseY = 1.44f * _h;
     }

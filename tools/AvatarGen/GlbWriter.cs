@@ -122,8 +122,8 @@ sealed class GlbWriter
         {
             for (int t = 0; t < morphs.Count; t++)
             {
-                var target = new Dictionary<string, Accessor> { ["POSITION"] = Sparse(morphs[t].Positions, 2e-4f, true) };
-                target["NORMAL"] = Sparse(morphs[t].Normals, 0.2f, false);
+                var target = new Dictionary<string, Accessor> { ["POSITION"] = Sparse(morphs[t].Positions, 3e-4f, true) };
+                target["NORMAL"] = Sparse(morphs[t].Normals, 0.25f, false);
                 prim.SetMorphTargetAccessors(t, target);
             }
             mesh.SetMorphWeights(new float[morphs.Count]);

@@ -1,6 +1,8 @@
 #version 330
 // Shows the finished frame with a light edge smoothing (the frame is drawn without multisampling): where the
-// brightness changes sharply, blend along the edge with samples taken across it.
+// brightness changes sharply, blend along the edge with samples taken across it. The test that finds edges reads
+// whole texels without filtering, which a software rasteriser does several times faster; only edge pixels pay for
+// the filtered samples.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -13,11 +15,14 @@ float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
 void main()
 {
-    vec3 m = texture(texture0, fragTexCoord).rgb;
-    vec3 nw = texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texelSize).rgb;
-    vec3 ne = texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texelSize).rgb;
-    vec3 sw = texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texelSize).rgb;
-    vec3 se = texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texelSize).rgb;
+    ivec2 last = textureSize(texture0, 0) - 1;
+    ivec2 p = clamp(ivec2(fragTexCoord / texelSize), ivec2(0), last);
+    ivec2 lo2 = max(p - 1, ivec2(0)), hi2 = min(p + 1, last);
+    vec3 m = texelFetch(texture0, p, 0).rgb;
+    vec3 nw = texelFetch(texture0, ivec2(lo2.x, lo2.y), 0).rgb;
+    vec3 ne = texelFetch(texture0, ivec2(hi2.x, lo2.y), 0).rgb;
+    vec3 sw = texelFetch(texture0, ivec2(lo2.x, hi2.y), 0).rgb;
+    vec3 se = texelFetch(texture0, ivec2(hi2.x, hi2.y), 0).rgb;
     float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
     float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
     float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));

@@ -31,7 +31,7 @@ public class LipSyncBenchmarks
     private float[,] _bank = null!, _cosine = null!, _history = null!;
     private float[] _lifter = null!;
     private int _low, _high;
-    private AudioSource _voice = null!, _headlessVoice = null!;
+    private AudioSource _voice = null!, _headlessVoice = null!, _steppedVoice = null!;
     private readonly RealFft _fft512 = new(512), _fft1024 = new(1024);
     private readonly float[] _block1024 = new float[1024], _magnitudes512 = new float[257], _magnitudes1024 = new float[513];
     private MfccExtractor _mfcc = null!;
@@ -62,6 +62,7 @@ public class LipSyncBenchmarks
         _block.CopyTo(_block1024, 512);
         _voice = SpeakingVoice(_block, new DeviceLikeSink());
         _headlessVoice = SpeakingVoice(_block, new NullAudioSink());
+        _steppedVoice = SpeakingVoice(_block, new NullAudioSink());
         _mfcc = new MfccExtractor(new MfccOptions
         {
             SamplingRate = Analyser.SampleRate,
@@ -116,6 +117,15 @@ public class LipSyncBenchmarks
         Analyser.ExtractFeatures(_spectrum, _bank, _cosine, _lifter, _history, _low, _high, Level, _features);
         _state.Hear(_block.AsSpan(_block.Length - 256));
         return Analyser.Classify(_features, VoiceType.Female, Level, _matches, _state);
+    }
+
+    /// <summary>A whole headless frame of the voice: the analysis of the block ahead, then the world's step that mixes the frame's sound.</summary>
+    [Benchmark]
+    public int HeadlessFrameWithMix()
+    {
+        int matches = Analyse(_steppedVoice);
+        _steppedVoice.World.Step(1f / 60f);
+        return matches;
     }
 
     [Benchmark]

@@ -19,6 +19,7 @@ internal sealed class MeshPass : IDisposable
     private readonly List<Component> _gone = new();
     private RMaterial _material;
     private bool _hasMaterial;
+    private bool _culling;
 
     public MeshPass(FrameRenderer frame) => _frame = frame;
 
@@ -83,7 +84,20 @@ internal sealed class MeshPass : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _frame.Textures.Get(material.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(material.color);
         if (shaders.HasLit) Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitUnlit, material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        SetCulling(OneSided(material));
         Raylib_cs.Raylib.DrawMesh(part.Mesh, _material, model);
+    }
+
+    /// <summary>Only a file's material that says so is drawn front faces only: surfaces made in code keep both sides.</summary>
+    private static bool OneSided(Material material) =>
+        material.HasProperty("doubleSided") && material.GetFloat("doubleSided") == 0;
+
+    private void SetCulling(bool on)
+    {
+        if (on == _culling) return;
+        _culling = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
     }
 
     private GpuMesh? Gpu(Component renderer, Engine.Mesh mesh, bool dynamic)

@@ -42,6 +42,20 @@ public class GeneratedModelTests
 
     [Theory]
     [MemberData(nameof(Assets.RoleIds), MemberType = typeof(Assets))]
+    public void Hair_shows_both_sides_while_closed_surfaces_say_front_faces_only(string role)
+    {
+        var w = Assets.World();
+        var root = Assets.Model(w, "Role/" + role);
+        foreach (var (mesh, twoSided) in new[] { ("Hair", 1f), ("Body", 0f), ("Face", 0f), ("Outfit1", 0f), ("Outfit2", 0f) })
+        {
+            var materials = root.transform.Find(mesh)!.gameObject.GetComponent<SkinnedMeshRenderer>()!.materials;
+            Assert.All(materials, m => Assert.Equal((mesh, twoSided), (mesh, m.GetFloat("doubleSided"))));
+            Assert.All(materials, m => Assert.True(m.HasProperty("doubleSided")));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Assets.RoleIds), MemberType = typeof(Assets))]
     public void Model_brings_every_clip_the_teacher_controller_plays(string role)
     {
         var w = Assets.World();

@@ -111,7 +111,7 @@ sealed class Avatar
             writer.AddMesh(writer.Root, "Face", neutral, FaceTargets(faces, neutral)),
             writer.AddMesh(writer.Root, "Outfit1", bodyBuilder.Garment(Outfit(true))),
             writer.AddMesh(writer.Root, "Outfit2", bodyBuilder.Garment(Outfit(false))),
-            writer.AddMesh(writer.Root, "Hair", new HairBuilder(_style, _head, _skeleton).Build()),
+            writer.AddMesh(writer.Root, "Hair", new HairBuilder(_style, _head, _skeleton).Build(), doubleSided: true),
         };
         var joints = writer.AddSkeleton(writer.Root, _skeleton);
         var skin = writer.CreateSkin(_style.Id + "Skin", joints);

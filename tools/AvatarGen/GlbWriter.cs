@@ -14,16 +14,34 @@ sealed class GlbWriter
 {
     readonly ModelRoot _model = ModelRoot.CreateModel();
     readonly Material _material;
+    Material? _twoSided;
 
     public GlbWriter(string rootName)
     {
         Root = _model.UseScene("Scene").CreateNode(rootName);
         _model.DefaultScene = _model.LogicalScenes[0];
-        _material = _model.CreateMaterial("VertexColor");
-        _material.InitializePBRMetallicRoughness();
-        var mr = _material.FindChannel("MetallicRoughness")!.Value;
+        _material = CreateMaterial("VertexColor");
+    }
+
+    Material CreateMaterial(string name)
+    {
+        var material = _model.CreateMaterial(name);
+        material.InitializePBRMetallicRoughness();
+        var mr = material.FindChannel("MetallicRoughness")!.Value;
         mr.SetFactor("MetallicFactor", 0);
         mr.SetFactor("RoughnessFactor", 0.75f);
+        return material;
+    }
+
+    // Thin open surfaces show their inside; closed ones are drawn front faces only.
+    Material TwoSided()
+    {
+        if (_twoSided is null)
+        {
+            _twoSided = CreateMaterial("VertexColorTwoSided");
+            _twoSided.DoubleSided = true;
+        }
+        return _twoSided;
     }
 
     public Node Root { get; }
@@ -82,7 +100,7 @@ sealed class GlbWriter
     static byte Unit(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
 
     /// <summary>Adds a mesh node; its skin is set once the skeleton exists (<see cref="CreateSkin"/>).</summary>
-    public Node AddMesh(Node parent, string name, MeshBuilder mb, IReadOnlyList<MorphTarget>? morphs = null)
+    public Node AddMesh(Node parent, string name, MeshBuilder mb, IReadOnlyList<MorphTarget>? morphs = null, bool doubleSided = false)
     {
         int n = mb.VertexCount;
         var normals = mb.ComputeNormals(mb.Positions);
@@ -116,7 +134,7 @@ sealed class GlbWriter
         prim.SetVertexAccessor("JOINTS_0", Bytes4(joints, false));
         prim.SetVertexAccessor("WEIGHTS_0", Bytes4(weights, true));
         prim.SetIndexAccessor(Indices(mb.Indices, n));
-        prim.Material = _material;
+        prim.Material = doubleSided ? TwoSided() : _material;
 
         if (morphs != null && morphs.Count > 0)
         {

@@ -27,6 +27,9 @@ public sealed class AudioClip : EngineObject
     /// <summary>The interleaved samples the mixer reads.</summary>
     internal float[] Data => _data;
 
+    /// <summary>Changes whenever the samples do, so sound resampled from them earlier is known to be stale.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>A silent clip of <paramref name="lengthSamples"/> frames.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
     {
@@ -57,11 +60,16 @@ public sealed class AudioClip : EngineObject
         int start = offsetSamples * channels;
         for (int i = 0; i < data.Length; i++)
             _data[(start + i) % _data.Length] = data[i];
+        Version++;
         return true;
     }
 
     private bool CheckAccess(float[]? data, int offsetSamples) =>
         data != null && !IsDestroyed && _data.Length > 0 && offsetSamples >= 0 && offsetSamples < samples;
 
-    protected override void OnAssetDestroyed() => _data = [];
+    protected override void OnAssetDestroyed()
+    {
+        _data = [];
+        Version++;
+    }
 }

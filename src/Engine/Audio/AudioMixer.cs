@@ -30,7 +30,13 @@ public sealed class AudioMixer : WorldSystem
     /// what the sink holds back before the sound leaves the speaker. Read before the audio phase it counts the frames
     /// still to be mixed in this frame.
     /// </summary>
-    public long HeardClock => (_mixedFrame == World.Time.frameCount ? SampleClock : DueClock(_elapsed + World.Time.unscaledDeltaTime)) - Math.Max(0, Sink.LatencyFrames);
+    public long HeardClock => FrameEndClock - DeviceLatencyFrames;
+
+    /// <summary>The clock the mixer reaches in this frame's audio phase, whether or not it has run yet.</summary>
+    public long FrameEndClock => _mixedFrame == World.Time.frameCount ? SampleClock : DueClock(_elapsed + World.Time.unscaledDeltaTime);
+
+    /// <summary>Output frames mixed but not yet heard: what the sink holds back before the sound leaves the speaker.</summary>
+    public int DeviceLatencyFrames => Math.Max(0, Sink.LatencyFrames);
 
     /// <summary>The listener 3-D sources are attenuated for: the first enabled one, or null.</summary>
     public AudioListener? ActiveListener => _listeners.Count > 0 ? _listeners[0] : null;

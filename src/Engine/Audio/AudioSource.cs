@@ -36,6 +36,7 @@ public sealed class AudioSource : Component
     private SpectrumAnalyzer? _analyzer;
     private float[] _block = Array.Empty<float>();
     private float[] _ahead = Array.Empty<float>();
+    private AheadBuffer? _resampledAhead;
     private bool _playing;
     private bool _paused;
     private float _lastGain = -1;
@@ -141,7 +142,7 @@ public sealed class AudioSource : Component
             ReadAhead(span[past..], channel, (int)(start + past - mixed));
     }
 
-    // What the next mix would add, from a copy of the play cursor moved past the frames before the wanted ones.
+    // What the next mix would add: kept resampled past the play cursor, or beyond that from a copy of the cursor.
     private void ReadAhead(Span<float> into, int channel, int skip)
     {
         if (!isPlaying)
@@ -150,13 +151,21 @@ public sealed class AudioSource : Component
             return;
         }
         AudioClip clip = this.clip!;
+        float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * DistanceGain(World.Audio.ActiveListener);
+        if (skip + into.Length <= AheadBuffer.Capacity)
+        {
+            _resampledAhead ??= new AheadBuffer();
+            _resampledAhead.Follow(_cursor, clip, loop);
+            _resampledAhead.Lead = skip + into.Length;
+            _resampledAhead.Read(skip, channel, gain, into);
+            return;
+        }
         ClipResampler cursor = _cursor;
         cursor.Skip(skip, clip.samples, clip.frequency, AudioMixer.OutputRate, loop);
         if (_ahead.Length < into.Length * 2)
             _ahead = new float[into.Length * 2];
         Span<float> stereo = _ahead.AsSpan(0, into.Length * 2);
         cursor.Read(clip.Data, clip.channels, clip.samples, clip.frequency, AudioMixer.OutputRate, loop, stereo, into.Length);
-        float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * DistanceGain(World.Audio.ActiveListener);
         for (int n = 0; n < into.Length; n++)
             into[n] = stereo[n * 2 + channel] * gain;
     }
@@ -210,7 +219,17 @@ public sealed class AudioSource : Component
     {
         AudioClip clip = this.clip!;
         Span<float> block = scratch[..(frames * 2)];
-        int played = _cursor.Read(clip.Data, clip.channels, clip.samples, clip.frequency, AudioMixer.OutputRate, loop, block, frames);
+        int played;
+        if (_resampledAhead is { } ahead && frames <= AheadBuffer.Capacity)
+        {
+            ahead.Follow(_cursor, clip, loop);
+            played = ahead.Take(block, frames);
+            _cursor = ahead.Cursor;
+        }
+        else
+        {
+            played = _cursor.Read(clip.Data, clip.channels, clip.samples, clip.frequency, AudioMixer.OutputRate, loop, block, frames);
+        }
 
         float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * DistanceGain(listener);
         float start = _lastGain < 0 ? gain : _lastGain;
@@ -227,6 +246,8 @@ public sealed class AudioSource : Component
         _history!.Write(clock, block[..(played * 2)]);
         if (played < frames || (!loop && _cursor.Position >= clip.samples))
             Stop();
+        else
+            _resampledAhead?.Fill(_resampledAhead.Lead);
     }
 
     private float DistanceGain(AudioListener? listener)

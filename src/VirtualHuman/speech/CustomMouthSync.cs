@@ -6,7 +6,9 @@ namespace GM;
 
 /// <summary>
 /// Plays precomputed blendshape frames on the face, one data frame per displayed frame. The first record of an
-/// utterance (FrameIndex 0) starts its audio; when the queue runs dry the face eases back to rest.
+/// utterance (FrameIndex 0) starts its audio; its frames start once the sound mixed in that frame has been heard (the
+/// next frame headless, a sound device's latency later in the window), so the face keeps to the speaker. When the
+/// queue runs dry the face eases back to rest.
 /// </summary>
 public class CustomMouthSync : Component
 {
@@ -33,6 +35,8 @@ public class CustomMouthSync : Component
     public static CustomMouthSync? Instance { get; private set; }
     private string? m_SubscriptionKey;
     private string? m_Region;
+    // The mixer's clock at the end of the frame that started the utterance's audio.
+    private long _utteranceMixedTo;
 
     /// <summary>Key "_" region ("_" anything further, ignored).</summary>
     public void InitKey(string message)
@@ -80,7 +84,10 @@ public class CustomMouthSync : Component
     {
         // Without a face nothing can be shown: queued records wait for one to be set.
         if (!Human) return;
-        if (curSpeechData != null) ShowNextFrame(curSpeechData);
+        if (curSpeechData != null)
+        {
+            if (HeardBeforeThisFrame >= _utteranceMixedTo) ShowNextFrame(curSpeechData);
+        }
         else if (speechDatas.Count > 0 && speechComplete) TakeRecord(speechDatas.Dequeue());
 
         if (speechDatas.Count == 0 && needReset) EaseOut();
@@ -115,8 +122,11 @@ public class CustomMouthSync : Component
             frameCount = -1;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "开始播放：{0}", Time.time));
             if (audioSource) audioSource!.Play();
+            _utteranceMixedTo = World.Audio.FrameEndClock;
         }
     }
+
+    private long HeardBeforeThisFrame => World.Audio.SampleClock - World.Audio.DeviceLatencyFrames;
 
     /// <summary>Why a record cannot be stepped through, or null: playing it would fail on every later frame.</summary>
     private string? Rejection(SpeechData record)

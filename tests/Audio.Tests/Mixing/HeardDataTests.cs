@@ -1,6 +1,7 @@
 using Audio.Tests.Fixtures;
 using Engine;
 using Engine.Audio;
+using Engine.Audio.Decoding;
 
 namespace Audio.Tests.Mixing;
 
@@ -13,6 +14,14 @@ public class HeardDataTests
         public void Write(ReadOnlySpan<float> interleavedStereo) { }
     }
 
+    private sealed class RecordingSink : IAudioSink
+    {
+        public List<float> Samples { get; } = new();
+        public bool IsDeviceOpen => true;
+        public int LatencyFrames => 0;
+        public void Write(ReadOnlySpan<float> interleavedStereo) => Samples.AddRange(interleavedStereo.ToArray());
+    }
+
     /// <summary>Reads the heard samples in Update, before the frame's sound is mixed, as an analysis of the voice does.</summary>
     private sealed class HeardProbe : Component
     {
@@ -20,7 +29,100 @@ public class HeardDataTests
         public int Ahead;
         public float[] Samples = new float[512];
 
-        protected override void Update() => Source!.GetHeardData(Samples, 0, Ahead);
+        public int Channel;
+        public List<(int Frame, long Start, float[] Samples)> Reads { get; } = new();
+
+        protected override void Update()
+        {
+            Source!.GetHeardData(Samples, Channel, Ahead);
+            Reads.Add((World.Time.frameCount, World.Audio.HeardClock + Ahead - Samples.Length, (float[])Samples.Clone()));
+        }
+    }
+
+    // Frame lengths of the run below: steady 60 fps, slower frames, and stalls of 0.12 s and 0.25 s.
+    private static float FrameSeconds(int frame) => frame switch
+    {
+        17 => 0.12f,
+        44 => 0.25f,
+        _ when frame % 7 == 3 => 1f / 24f,
+        _ => 1f / 60f,
+    };
+
+    // What the host does to the voice between frames; blocks read shortly before these are mixed differently.
+    private static readonly int[] Changes = [20, 30, 40, 50, 51, 55, 60];
+
+    private static void Change(int frame, AudioSource source)
+    {
+        switch (frame)
+        {
+            case 20: source.volume = 0.5f; break;
+            case 30: source.timeSamples = source.clip!.samples / 3; break;
+            case 40:
+                var data = new float[source.clip!.samples * source.clip.channels];
+                source.clip.GetData(data, 0);
+                for (int i = 0; i < data.Length; i++) data[i] = -0.5f * data[i];
+                source.clip.SetData(data, 0);
+                break;
+            case 50:
+                source.timeSamples = source.clip!.samples - source.clip.frequency / 40;
+                if (!source.isPlaying) source.Play();
+                break;
+            case 51: source.loop = !source.loop; break;
+            case 55: source.Pause(); break;
+            case 60: source.UnPause(); break;
+        }
+    }
+
+    private static (List<float> Mixed, HeardProbe? Probe) Play(int rate, int channels, bool loop, int ahead, bool read)
+    {
+        var scene = new AudioScene();
+        var sink = new RecordingSink();
+        scene.World.Audio.Sink = sink;
+        var left = Signals.Sine(330, 0.6, rate, (int)(0.9 * rate));
+        var right = Signals.Sine(523, 0.3, rate, left.Length);
+        var interleaved = channels == 1 ? left : left.SelectMany((l, i) => new[] { l, right[i] }).ToArray();
+        AudioSource source = scene.Source(AudioClip.Create("voice", new DecodedAudio(interleaved, channels, rate)));
+        source.loop = loop;
+        HeardProbe? probe = null;
+        if (read)
+        {
+            probe = scene.Test.Create("probe").AddComponent<HeardProbe>();
+            probe.Source = source;
+            probe.Ahead = ahead;
+            probe.Channel = channels - 1;
+        }
+        source.Play();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            Change(frame, source);
+            scene.World.Step(FrameSeconds(frame));
+        }
+        return (sink.Samples, probe);
+    }
+
+    [Theory]
+    [InlineData(22050, 1, false, 1500)]
+    [InlineData(22050, 1, true, 1500)]
+    [InlineData(44100, 2, true, 1500)]
+    [InlineData(16000, 1, true, 300)]
+    [InlineData(96000, 2, false, 1500)]
+    [InlineData(48000, 1, false, 6000)]
+    public void Reading_ahead_leaves_the_mix_as_it_was_and_reads_to_the_bit_what_is_mixed_later(int rate, int channels, bool loop, int ahead)
+    {
+        var (plain, _) = Play(rate, channels, loop, ahead, read: false);
+        var (mixed, probe) = Play(rate, channels, loop, ahead, read: true);
+
+        Assert.Equal(plain, mixed);
+        int compared = 0;
+        foreach (var (frame, start, samples) in probe!.Reads)
+        {
+            if (Changes.Any(c => c >= frame - 1 && c - frame < 10) || start < 0 || (start + samples.Length) * 2 > mixed.Count)
+                continue;
+            for (int i = 0; i < samples.Length; i++)
+                Assert.Equal(mixed[(int)(start + i) * 2 + probe.Channel], samples[i]);
+            compared++;
+        }
+        Assert.True(compared > 20, compared + " blocks compared");
     }
 
     [Theory]

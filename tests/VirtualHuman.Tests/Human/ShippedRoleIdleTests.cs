@@ -9,9 +9,6 @@ namespace VirtualHuman.Tests.Human;
 /// <summary>A shipped role left idling: it breathes, shifts its weight and moves its head, all without jolts.</summary>
 public class ShippedRoleIdleTests(ITestOutputHelper output)
 {
-    private static readonly string Committed = Path.Combine(TestWorld.RepoRoot, "assets");
-    private static readonly string Generated = Path.Combine(TestWorld.RepoRoot, "assets", "generated");
-
     private static float Angle(Quaternion a, Quaternion b) =>
         MathF.Acos(MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f)) * 2f * 180f / MathF.PI;
 
@@ -21,9 +18,7 @@ public class ShippedRoleIdleTests(ITestOutputHelper output)
     [InlineData("Lily")]
     public void An_idle_teacher_breathes_sways_and_looks_about(string role)
     {
-        var scene = new TestWorld(1, null, Committed, Generated);
-        scene.Create("BG").AddComponent<Image>();
-        var avatar = scene.World.Instantiate(scene.World.Resources.Load<GameObject>("Role/" + role)!);
+        var (scene, avatar) = ShippedRoles.Load(role);
         scene.Step(2);
         Transform Bone(string name) => avatar.transform.FindDeep(name)!;
         var (chest, hips, head, shoulder) = (Bone("Chest"), Bone("Hips"), Bone("Head"), Bone("LeftShoulder"));

@@ -8,9 +8,6 @@ namespace VirtualHuman.Tests.Human;
 /// <summary>Five minutes of a shipped role idling headless: its head moves without jolts, its hair swings behind the head and settles, never creeps or shakes.</summary>
 public class ShippedRoleRunTests
 {
-    private static readonly string Committed = Path.Combine(TestWorld.RepoRoot, "assets");
-    private static readonly string Generated = Path.Combine(TestWorld.RepoRoot, "assets", "generated");
-
     private static float Angle(Quaternion a, Quaternion b) =>
         MathF.Acos(MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f)) * 2f * 180f / MathF.PI;
 
@@ -27,10 +24,7 @@ public class ShippedRoleRunTests
     [InlineData("Lily")]
     public void Swing_chains_neither_drift_nor_jitter_over_five_minutes(string role)
     {
-        Assert.True(File.Exists(Path.Combine(Generated, "Role", role + ".glb")), "generated avatars missing: run tools/make-assets");
-        var scene = new TestWorld(1, null, Committed, Generated);
-        scene.Create("BG").AddComponent<Image>();
-        var avatar = scene.World.Instantiate(scene.World.Resources.Load<GameObject>("Role/" + role)!);
+        var (scene, avatar) = ShippedRoles.Load(role);
         scene.Step(2);
 
         var bones = avatar.GetComponentsInChildren<SwingBone>().Select(b => b.transform).ToArray();

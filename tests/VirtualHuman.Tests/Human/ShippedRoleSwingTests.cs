@@ -13,20 +13,14 @@ namespace VirtualHuman.Tests.Human;
 /// </summary>
 public class ShippedRoleSwingTests(ITestOutputHelper output)
 {
-    private static readonly string Committed = Path.Combine(TestWorld.RepoRoot, "assets");
-    private static readonly string Generated = Path.Combine(TestWorld.RepoRoot, "assets", "generated");
     private const float TurnSeconds = 0.3f, TurnDegrees = 20f;
-
-    public static TheoryData<string> Roles => new(["sara", "EnglishTeacher", "Lily", "AI06", "AI06-2"]);
 
     private sealed record Response(string Chain, float Lag, float Settle);
 
     /// <summary>Turns each chain's parent about the vertical and records how far the chain tip strays from where it hangs at rest.</summary>
     private static List<Response> Turn(string role, float fps)
     {
-        var scene = new TestWorld(1, null, Committed, Generated) { Delta = 1f / fps };
-        scene.Create("BG").AddComponent<Image>();
-        var avatar = scene.World.Instantiate(scene.World.Resources.Load<GameObject>("Role/" + role)!);
+        var (scene, avatar) = ShippedRoles.Load(role, fps);
         scene.StepSeconds(0.1f);
         // The test is the animation here: it alone moves the parents.
         avatar.GetComponent<Animator>()!.enabled = false;
@@ -62,7 +56,7 @@ public class ShippedRoleSwingTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(Roles))]
+    [MemberData(nameof(ShippedRoles.All), MemberType = typeof(ShippedRoles))]
     public void Chain_tips_trail_a_turn_by_centimetres_and_settle_within_a_second_at_any_frame_rate(string role)
     {
         var byRate = new[] { 30f, 60f, 144f }.ToDictionary(fps => fps, fps => Turn(role, fps));

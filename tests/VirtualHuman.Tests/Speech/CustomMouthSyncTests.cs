@@ -64,6 +64,35 @@ public class CustomMouthSyncTests
         Assert.Empty(_world.Lines(LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2500)]
+    [InlineData(4800)]
+    public void Behind_a_sound_device_the_frames_start_as_the_utterance_is_heard_and_then_step_every_frame(int latency)
+    {
+        _world.World.Audio.Sink = new SpeechFixtures.LatentSink(latency);
+        _sync.AddData("""{"FrameIndex":0,"BlendShapes":[[0.1,0.2],[0.3,0.4]]}""");
+        _sync.AddData("""{"FrameIndex":2,"BlendShapes":[[0.5,0.6]]}""");
+        _sync.speechComplete = true;
+        _world.Step();
+        Assert.True(_audio.isPlaying);
+
+        int waited = 0;
+        while (Weights == (0f, 0f) && waited < 30)
+        {
+            _world.Step();
+            waited++;
+        }
+
+        // Without a device the first data frame is shown as the utterance's first two frames of sound (1600 samples at
+        // 48 kHz) are heard; behind one, as the same sound leaves the speaker, to within a frame.
+        Assert.InRange(_audio.timeSamples - latency, 1600, 2399);
+        AssertWeights(10, 20);
+        _world.Step(); AssertWeights(30, 40);
+        _world.Step(); AssertWeights(29, 39);
+        _world.Step(); AssertWeights(49, 59);
+    }
+
     [Fact]
     public async Task Queued_records_wait_for_the_gate()
     {

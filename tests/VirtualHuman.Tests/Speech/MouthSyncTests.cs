@@ -373,19 +373,12 @@ public class MouthSyncTests
         return 2f * MathF.Acos(dot) * 180f / MathF.PI;
     }
 
-    private sealed class LatentSink(int latency) : IAudioSink
-    {
-        public bool IsDeviceOpen => true;
-        public int LatencyFrames => latency;
-        public void Write(ReadOnlySpan<float> interleavedStereo) { }
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(4800)]
     public void The_mouth_starts_to_move_as_the_sound_is_heard_not_as_it_was_mixed(int deviceLatency)
     {
-        _world.World.Audio.Sink = new LatentSink(deviceLatency);
+        _world.World.Audio.Sink = new SpeechFixtures.LatentSink(deviceLatency);
         var mouth = Mouth();
         _world.Step();
         const double onset = 0.5;

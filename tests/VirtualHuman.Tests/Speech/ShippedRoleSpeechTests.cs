@@ -11,21 +11,11 @@ namespace VirtualHuman.Tests.Speech;
 /// <summary>The lip sync as the shipped role templates configure it, on their own faces and voice sources.</summary>
 public class ShippedRoleSpeechTests(ITestOutputHelper output)
 {
-    private static readonly string Committed = Path.Combine(TestWorld.RepoRoot, "assets");
-    private static readonly string Generated = Path.Combine(TestWorld.RepoRoot, "assets", "generated");
-
     [Theory]
-    [InlineData("sara")]
-    [InlineData("EnglishTeacher")]
-    [InlineData("Lily")]
-    [InlineData("AI06")]
-    [InlineData("AI06-2")]
+    [MemberData(nameof(ShippedRoles.All), MemberType = typeof(ShippedRoles))]
     public void A_role_moves_its_visemes_and_mouth_while_its_voice_plays_and_closes_the_mouth_on_StopSpeak(string role)
     {
-        Assert.True(File.Exists(Path.Combine(Generated, "Role", role + ".glb")), "generated avatars missing: run tools/make-assets");
-        var scene = new TestWorld(1, null, Committed, Generated);
-        scene.Create("BG").AddComponent<Image>();
-        var avatar = scene.World.Instantiate(scene.World.Resources.Load<GameObject>("Role/" + role)!);
+        var (scene, avatar) = ShippedRoles.Load(role);
         scene.Step(2);
         var mouth = avatar.GetComponent<MouthSync>()!;
         var face = mouth.headMesh!;
@@ -57,16 +47,10 @@ public class ShippedRoleSpeechTests(ITestOutputHelper output)
     /// goes past what a blendshape can show.
     /// </summary>
     [Theory]
-    [InlineData("sara")]
-    [InlineData("EnglishTeacher")]
-    [InlineData("Lily")]
-    [InlineData("AI06")]
-    [InlineData("AI06-2")]
+    [MemberData(nameof(ShippedRoles.All), MemberType = typeof(ShippedRoles))]
     public void At_speaking_loudness_the_mouth_opens_visibly_and_stays_within_full_weight(string role)
     {
-        var scene = new TestWorld(1, null, Committed, Generated);
-        scene.Create("BG").AddComponent<Image>();
-        var avatar = scene.World.Instantiate(scene.World.Resources.Load<GameObject>("Role/" + role)!);
+        var (scene, avatar) = ShippedRoles.Load(role);
         scene.Step(2);
         var mouth = avatar.GetComponent<MouthSync>()!;
         var face = mouth.headMesh!;
@@ -75,7 +59,7 @@ public class ShippedRoleSpeechTests(ITestOutputHelper output)
             .Select(mouth.faceBlendshapes.SlotIndex).Append(open).ToArray();
 
         var peaks = new List<(string reply, float open, float weight)>();
-        foreach (var reply in Directory.GetFiles(Path.Combine(Committed, "Audio", "Replies"), "*.mp3").Order())
+        foreach (var reply in Directory.GetFiles(Path.Combine(ShippedRoles.Committed, "Audio", "Replies"), "*.mp3").Order())
         {
             var decoded = AudioDecoder.Decode(File.ReadAllBytes(reply), AudioType.Mpeg);
             Assert.True(decoded.Succeeded, decoded.Error);

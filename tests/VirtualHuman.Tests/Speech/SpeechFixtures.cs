@@ -38,4 +38,12 @@ public static class SpeechFixtures
             double t = n / (double)AudioMixer.OutputRate;
             return amplitude * (float)(0.6 * Math.Sin(2 * Math.PI * 180 * t) + 0.3 * Math.Sin(2 * Math.PI * 720 * t) + 0.1 * Math.Sin(2 * Math.PI * 1260 * t));
         });
+
+    /// <summary>A sound device that holds back <paramref name="latency"/> output frames before they are heard.</summary>
+    public sealed class LatentSink(int latency) : IAudioSink
+    {
+        public bool IsDeviceOpen => true;
+        public int LatencyFrames => latency;
+        public void Write(ReadOnlySpan<float> interleavedStereo) { }
+    }
 }

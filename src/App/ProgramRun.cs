@@ -50,7 +50,7 @@ public static class ProgramRun
             // Frames wait for a client anyway; building the scene after it arrives lets it see the module's first call.
             if (host is SocketHost socketHost) socketHost.WaitForClient();
             ModuleScene.Wire(world, MainScene.Build(world));
-            if (options.Host == HostKind.Demo) new StdioHost(Console.OpenStandardInput(), TextWriter.Null, world.Log).Start(queue);
+            if (options.Host == HostKind.Demo) new StdioHost(Console.OpenStandardInput(), Stream.Null, world.Log).Start(queue);
             if (options.ScreenshotFolder != null) world.Log.Warning("--screenshots needs a window; none are written headless");
             HeadlessLoop.Run(world, runner, queue);
             return 0;
@@ -105,7 +105,7 @@ public static class ProgramRun
 
     private static IHost CreateHost(Options options, World world, InboundCalls bridge) => options.Host switch
     {
-        HostKind.Stdio => new StdioHost(Console.OpenStandardInput(), Console.Out, world.Log),
+        HostKind.Stdio => new StdioHost(Console.OpenStandardInput(), StdioHost.StandardOutput(), world.Log),
         HostKind.Tcp => SocketHost.Tcp(options.TcpPort, TcpToken(), world.Log),
         HostKind.Unix => SocketHost.Unix(options.UnixSocketPath!, world.Log),
         _ => new DemoHost(world, bridge, new ReplyVoices(AssetFolders.Locate(world, "Audio/Replies"), world.Log)),

@@ -46,16 +46,16 @@ internal sealed class GpuTextures : IDisposable
         if (_pictures.TryGetValue(texture, out var known) && known.version == texture.Version) return known.gpu;
         if (known.gpu.Id != 0) Raylib_cs.Raylib.UnloadTexture(known.gpu);
         RTexture gpu;
-        fixed (byte* pixels = texture.Pixels)
+        var chain = MipChain.Build(texture.Pixels, texture.width, texture.height, out int levels);
+        fixed (byte* pixels = chain)
         {
             var image = new Raylib_cs.Image
             {
-                Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1,
+                Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
         }
-        Raylib_cs.Raylib.GenTextureMipmaps(ref gpu);
         Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         _pictures[texture] = (gpu, texture.Version);
         return gpu;

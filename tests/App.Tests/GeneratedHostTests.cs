@@ -183,6 +183,9 @@ public class GeneratedHostTests
         Assert.DoesNotContain(r.Stderr.Split('\n'), l => l.Contains("Exception") || l.TrimStart().StartsWith("at "));
         foreach (var output in new[] { r.Stdout, r.Stderr, File.ReadAllText(logFile) })
             Assert.DoesNotContain(Key, output);
+        // Host texts full of control characters reach a person's console and the log file escaped, one line each.
+        foreach (var line in r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Concat(File.ReadAllLines(logFile)))
+            Assert.Matches(@"^(info|warning|error)\t[^\x00-\x1f\x7f-\x9f]*$", line);
         AssertSpeechEvents(r.Stdout);
         Assert.EndsWith("SpeakStart\tFinal\nSpeakDone\tFinal\n", r.Stdout);
         var saved = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(settings, "settings.json")))!;

@@ -10,6 +10,8 @@ public class GlyphSetTests
         var glyphs = new GlyphSet();
         Assert.InRange(glyphs.Count, 3800, 4000);
         Assert.False(glyphs.Note("Hold to talk 按住说话，话题！"));
+        // The role picker's hint: a character missing here rebuilds the whole atlas in the middle of the first load.
+        Assert.False(glyphs.Note("‹  左右滑动 选择老师  ›"));
         Assert.False(glyphs.HasMissing);
     }
 

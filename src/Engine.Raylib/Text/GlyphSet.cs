@@ -12,7 +12,7 @@ public sealed class GlyphSet
     public GlyphSet()
     {
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
-        foreach (char c in "·—‘’“”…、。《》「」【】，：；！？（）～￥×●•←→") _codepoints.Add(c);
+        foreach (char c in "·—‘’“”…‹›、。《》「」【】，：；！？（）～￥×●•←→") _codepoints.Add(c);
         AddCommonChinese();
     }
 

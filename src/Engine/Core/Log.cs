@@ -59,40 +59,26 @@ public sealed class Log
     };
 }
 
-/// <summary>Writes "level&lt;TAB&gt;text" lines to standard error, through one reused buffer: a line repeated every
-/// frame costs no new string.</summary>
+/// <summary>Writes "level&lt;TAB&gt;text" lines to standard error, control characters escaped.</summary>
 public sealed class StandardErrorLogSink : ILogSink
 {
-    private readonly object _gate = new();
-    private char[] _line = new char[256];
+    private readonly LogLineWriter _line = new();
 
     public void Write(LogLevel level, string text)
     {
-        lock (_gate)
-        {
-            string name = Log.LevelName(level);
-            int length = name.Length + 1 + text.Length + text.AsSpan().Count('\n');
-            if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
-            name.CopyTo(_line);
-            int n = name.Length;
-            _line[n++] = '\t';
-            foreach (char c in text)
-            {
-                if (c == '\n') { _line[n++] = '\\'; _line[n++] = 'n'; }
-                else _line[n++] = c;
-            }
-            Console.Error.WriteLine(_line, 0, n);
-        }
+        lock (_line) _line.WriteLine(Console.Error, level, text);
     }
 }
 
+/// <summary>Writes every line, none collapsed, with control characters escaped as on the console.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private readonly LogLineWriter _line = new();
     public FileLogSink(string path) => _writer = new StreamWriter(path, append: false) { AutoFlush = true };
     public void Write(LogLevel level, string text)
     {
-        lock (_writer) _writer.WriteLine(Log.LevelName(level) + "\t" + text.Replace("\n", "\\n"));
+        lock (_writer) _line.WriteLine(_writer, level, text);
     }
     public void Dispose() => _writer.Dispose();
 }

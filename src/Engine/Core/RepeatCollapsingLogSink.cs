@@ -5,11 +5,12 @@ namespace Engine;
 /// <summary>
 /// Writes "level&lt;TAB&gt;text" lines for a person watching a console: a run of one repeated line is written once, then
 /// as "text (×N)" at most once per interval with the repeats since, and once more when another line ends the run.
-/// Per-frame traces then stay readable; a file sink beside it keeps every line.
+/// Per-frame traces then stay readable; a file sink beside it keeps every line. Control characters are escaped.
 /// </summary>
 public sealed class RepeatCollapsingLogSink(TextWriter writer, Func<double> clock, double intervalSeconds = 1.0) : ILogSink, IDisposable
 {
     private readonly object _gate = new();
+    private readonly LogLineWriter _line = new();
     private LogLevel _level;
     private string? _text;
     private int _repeats;
@@ -49,5 +50,5 @@ public sealed class RepeatCollapsingLogSink(TextWriter writer, Func<double> cloc
         _repeats = 0;
     }
 
-    private void WriteLine(LogLevel level, string text) => writer.WriteLine(Log.LevelName(level) + "\t" + text.Replace("\n", "\\n"));
+    private void WriteLine(LogLevel level, string text) => _line.WriteLine(writer, level, text);
 }

@@ -1,0 +1,50 @@
+namespace Engine;
+
+/// <summary>
+/// Writes a log line as a console or a log file shows it: "level&lt;TAB&gt;text" on one line. In the text a line break
+/// is written \n, a carriage return \r, a tab \t, any other C0 control or DEL \xNN and a C1 control \uNNNN, so a text
+/// that came from a host can neither split a line nor send escape sequences to a terminal. Every other character, CJK
+/// included, passes as it is. One buffer is reused: a line repeated every frame costs no new string. Not thread-safe;
+/// each sink writes under its own lock.
+/// </summary>
+public sealed class LogLineWriter
+{
+    private char[] _line = new char[256];
+
+    public void WriteLine(TextWriter writer, LogLevel level, string text)
+    {
+        string name = Log.LevelName(level);
+        int length = name.Length + 1;
+        foreach (char c in text) length += EscapedLength(c);
+        if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
+        name.CopyTo(_line);
+        int n = name.Length;
+        _line[n++] = '\t';
+        foreach (char c in text) n = Append(c, n);
+        writer.WriteLine(_line, 0, n);
+    }
+
+    private static bool IsControl(char c) => c < 0x20 || (c >= 0x7f && c <= 0x9f);
+
+    private static int EscapedLength(char c) => !IsControl(c) ? 1 : c is '\n' or '\r' or '\t' ? 2 : c < 0x80 ? 4 : 6;
+
+    private int Append(char c, int n)
+    {
+        if (!IsControl(c))
+        {
+            _line[n++] = c;
+            return n;
+        }
+        _line[n++] = '\\';
+        switch (c)
+        {
+            case '\n': _line[n++] = 'n'; return n;
+            case '\r': _line[n++] = 'r'; return n;
+            case '\t': _line[n++] = 't'; return n;
+        }
+        int digits = c < 0x80 ? 2 : 4;
+        _line[n++] = digits == 2 ? 'x' : 'u';
+        for (int shift = (digits - 1) * 4; shift >= 0; shift -= 4) _line[n++] = "0123456789abcdef"[(c >> shift) & 0xf];
+        return n;
+    }
+}

@@ -19,8 +19,6 @@ public static class AvatarAssets
         store.RegisterLoader(".json", (file, path) => AnimatorController.FromJson(File.ReadAllText(file), Path.GetFileName(path)));
         store.RegisterLoader(".json", (file, path) => HumanoidController.FromJson(File.ReadAllText(file), Path.GetFileName(file)));
         store.RegisterLoader(".vrm", (file, path) => store.Locate(path, ".json") != null ? null : Import(world, file));
-        store.RegisterLoader(".json", (file, path) => HumanoidController.FromJson(File.ReadAllText(file), Path.GetFileName(file)));
-        store.RegisterLoader(".vrm", (file, path) => store.Locate(path, ".json") != null ? null : GltfImporter.Load(world, file));
     }
 
     /// <summary>

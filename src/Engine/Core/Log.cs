@@ -59,17 +59,6 @@ public sealed class Log
     };
 }
 
-/// <summary>Writes "level&lt;TAB&gt;text" lines to standard error, control characters escaped.</summary>
-public sealed class StandardErrorLogSink : ILogSink
-{
-    private readonly LogLineWriter _line = new();
-
-    public void Write(LogLevel level, string text)
-    {
-        lock (_line) _line.WriteLine(Console.Error, level, text);
-    }
-}
-
 /// <summary>Writes every line, none collapsed, with control characters escaped as on the console.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {

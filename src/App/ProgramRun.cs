@@ -9,12 +9,25 @@ namespace App;
 /// <summary>Builds the world, the host and the scene for the chosen run mode, and runs frames until the end.</summary>
 public static class ProgramRun
 {
+    /// <summary>A crash ends the process without unwinding; the log lines before it still get this long to be read.</summary>
+    private static readonly TimeSpan CrashFlushLimit = TimeSpan.FromSeconds(5);
+
     public static int Run(Options options)
+    {
+        // Standard error is written off the frame thread, so a parent that reads it late does not hold up frames.
+        using var stderr = BufferedLineWriter.StandardError();
+        UnhandledExceptionEventHandler crash = (_, _) => stderr.Flush(CrashFlushLimit);
+        AppDomain.CurrentDomain.UnhandledException += crash;
+        try { return Run(options, stderr); }
+        finally { AppDomain.CurrentDomain.UnhandledException -= crash; }
+    }
+
+    private static int Run(Options options, TextWriter stderr)
     {
         bool virtualScreen = Environment.GetEnvironmentVariable("VH_VIRTUAL_SCREEN") == "1";
         if (!options.Headless && !DisplayProbe.HasDisplay)
         {
-            Console.Error.WriteLine("error\tno display: run with --headless, or through ./run, which starts a virtual screen");
+            stderr.WriteLine("error\tno display: run with --headless, or through ./run, which starts a virtual screen");
             return 1;
         }
 
@@ -28,17 +41,17 @@ public static class ProgramRun
             SettingsFolder = options.SettingsFolder,
             AssetRoots = AssetFolders.Find(),
         });
-        using var console = new RepeatCollapsingLogSink(Console.Error, () => world.Time.unscaledTime);
+        using var console = new RepeatCollapsingLogSink(stderr, () => world.Time.unscaledTime);
         world.Log.AddSink(console);
         world.AddSystem(new GuiSystem { ReferenceWidth = 1080 });
-        using var fileLog = OpenLogFile(options.LogFile);
+        using var fileLog = OpenLogFile(options.LogFile, stderr);
         if (options.LogFile != null && fileLog is null) return 1;
         if (fileLog != null) world.Log.AddSink(fileLog);
         if (options.Clock is { } clock) world.Time.SetLocalClock(DateTime.Today + clock);
         if (options.Headless) world.Time.targetFrameRate = 60;
 
         var bridge = new InboundCalls(world, () => GM.NativeSDKManager.Instance);
-        using var host = CreateHost(options, world, bridge);
+        using var host = CreateHost(options, world, bridge, stderr);
         GM.NativeSDKManager.Host = host;
         GM.GM.UseTestHumanArray = options.Dev;
         var queue = new ScriptQueue();
@@ -84,29 +97,29 @@ public static class ProgramRun
     }
 
     /// <summary>A made-up token is shown on standard error only, never in the log, which may be a file.</summary>
-    private static string TcpToken()
+    private static string TcpToken(TextWriter stderr)
     {
         var (token, madeUp) = HostToken.Get();
-        if (madeUp) Console.Error.WriteLine("info\thost token, to send as a client's first line: " + token + " (set " + HostToken.VARIABLE + " to choose it)");
+        if (madeUp) stderr.WriteLine("info\thost token, to send as a client's first line: " + token + " (set " + HostToken.VARIABLE + " to choose it)");
         Engine.SecretText.Conceal(token);
         return token;
     }
 
-    private static FileLogSink? OpenLogFile(string? path)
+    private static FileLogSink? OpenLogFile(string? path, TextWriter stderr)
     {
         if (path is null) return null;
         try { return new FileLogSink(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("error	log file " + path + " cannot be written: " + e.Message);
+            stderr.WriteLine("error	log file " + path + " cannot be written: " + e.Message);
             return null;
         }
     }
 
-    private static IHost CreateHost(Options options, World world, InboundCalls bridge) => options.Host switch
+    private static IHost CreateHost(Options options, World world, InboundCalls bridge, TextWriter stderr) => options.Host switch
     {
         HostKind.Stdio => new StdioHost(Console.OpenStandardInput(), StdioHost.StandardOutput(), world.Log),
-        HostKind.Tcp => SocketHost.Tcp(options.TcpPort, TcpToken(), world.Log),
+        HostKind.Tcp => SocketHost.Tcp(options.TcpPort, TcpToken(stderr), world.Log),
         HostKind.Unix => SocketHost.Unix(options.UnixSocketPath!, world.Log),
         _ => new DemoHost(world, bridge, new ReplyVoices(AssetFolders.Locate(world, "Audio/Replies"), world.Log)),
     };

@@ -11,8 +11,9 @@ public sealed class OutboundLineBuffer : IDisposable
     private readonly Action? _broken;
     private readonly Queue<byte[]> _lines = new();
     private readonly object _gate = new();
+    private readonly object _order = new();
     private long _bytes;
-    private bool _writing, _closed;
+    private bool _writing, _closed, _waited;
 
     /// <param name="broken">Called on the writer thread when a write fails; the buffer is closed by then.</param>
     public OutboundLineBuffer(Stream stream, int maxBytes, string threadName, Action? broken = null)
@@ -39,12 +40,30 @@ public sealed class OutboundLineBuffer : IDisposable
     }
 
     /// <summary>Waits until the line fits (a line over the bound fits an empty buffer), then adds it.</summary>
-    public void AddWhenRoom(byte[] line)
+    private void AddWhenRoom(byte[] line)
     {
         lock (_gate)
         {
             while (!_closed && _bytes > 0 && _bytes + line.Length > _maxBytes) Monitor.Wait(_gate);
             if (!_closed) Add(line);
+        }
+    }
+
+    /// <summary>
+    /// Adds lines in call order, whatever thread calls: when the line does not fit, waits until it does, and before the
+    /// first such wait calls <paramref name="firstWait"/>, so the reader can be told once why its writer stopped.
+    /// </summary>
+    public void AddInOrder(byte[] line, Action firstWait)
+    {
+        lock (_order)
+        {
+            if (TryAdd(line)) return;
+            if (!_waited)
+            {
+                _waited = true;
+                firstWait();
+            }
+            AddWhenRoom(line);
         }
     }
 

@@ -16,8 +16,6 @@ public sealed class StdioHost : IHost
     private readonly Stream _input;
     private readonly Log _log;
     private readonly OutboundLineBuffer _output;
-    private readonly object _gate = new();
-    private bool _warned;
 
     public StdioHost(Stream input, Stream output, Log log)
     {
@@ -31,7 +29,13 @@ public sealed class StdioHost : IHost
     /// Standard output as a plain file stream. The console's own stream takes a lock shared with standard error for
     /// every write, so a write that waits on the parent would stall every log line, and with it the frame thread.
     /// </summary>
-    public static Stream StandardOutput() => new FileStream(new SafeFileHandle(1, ownsHandle: false), FileAccess.Write, bufferSize: 0);
+    public static Stream StandardOutput() => HandleStream(1);
+
+    /// <summary>Standard error as a plain file stream, for the same reason: a write waiting on it holds no lock of stdout.</summary>
+    public static Stream StandardError() => HandleStream(2);
+
+    private static Stream HandleStream(int handle) =>
+        new FileStream(new SafeFileHandle(handle, ownsHandle: false), FileAccess.Write, bufferSize: 0);
 
     public void Start(ScriptQueue queue)
     {
@@ -47,16 +51,8 @@ public sealed class StdioHost : IHost
     public void Invoke(string method, string argument)
     {
         var line = Encoding.UTF8.GetBytes(LineProtocol.FormatOutbound(method, argument) + "\n");
-        lock (_gate)
-        {
-            if (_output.TryAdd(line)) return;
-            if (!_warned)
-            {
-                _warned = true;
-                _log.Warning("standard output is read slowly: " + MAX_UNREAD_BYTES + " bytes of outbound calls wait, so frames wait until the host reads them");
-            }
-            _output.AddWhenRoom(line);
-        }
+        _output.AddInOrder(line,
+            () => _log.Warning("standard output is read slowly: " + MAX_UNREAD_BYTES + " bytes of outbound calls wait, so frames wait until the host reads them"));
     }
 
     /// <summary>Waits until every outbound line has been written: the answers to the last calls are not lost.</summary>

@@ -54,6 +54,7 @@ public static class ProgramRun
         using var host = CreateHost(options, world, bridge, stderr);
         GM.NativeSDKManager.Host = host;
         GM.GM.UseTestHumanArray = options.Dev;
+        GM.GM.PrefetchRoles(world);
         var queue = new ScriptQueue();
 
         if (options.Headless)

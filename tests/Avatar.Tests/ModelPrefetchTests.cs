@@ -30,6 +30,8 @@ public sealed class ModelPrefetchTests : IDisposable
         var warm = Assets.World();
         if (framesFlow) AvatarAssets.LetFramesFlowWhileLoading(warm.World);
         AvatarAssets.Prefetch(warm.World, ["Role/Lily", "Role/sara"]);
+        // The program asks before its scene is built, and the module asks again when it starts.
+        AvatarAssets.Prefetch(warm.World, ["Role/sara", "Role/Lily"]);
         if (framesFlow) Assert.True(SpinWait.SpinUntil(() => AvatarAssets.IsReady(warm.World, "Role/Lily"), TimeSpan.FromMinutes(1)));
         Assert.Equal(expected, Describe(warm.World.Resources.Load<GameObject>("Role/Lily")!));
         Assert.Empty(warm.Lines(LogLevel.Error));

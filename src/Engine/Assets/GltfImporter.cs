@@ -56,9 +56,11 @@ public static class GltfImporter
                 ?? throw new InvalidDataException("glTF file has no scene");
             _roots = scene.VisualChildren.ToList();
             foreach (var n in _roots) NotePaths(n, _roots.Count == 1 ? "" : NodeName(n));
+            // Clips only read the file and the node paths: they are converted beside the meshes, which a first load waits for.
+            var clips = Task.Run(() => model.LogicalAnimations.Select(ToClip).Where(c => c != null).Cast<AnimationClip>().ToArray());
             foreach (var node in model.LogicalNodes)
                 if (_paths.ContainsKey(node.LogicalIndex) && node.Mesh != null) ConvertMesh(node.Mesh, node.Skin);
-            _clips = model.LogicalAnimations.Select(ToClip).Where(c => c != null).Cast<AnimationClip>().ToArray();
+            _clips = clips.GetAwaiter().GetResult();
         }
 
         /// <summary>The object each node index became in the last <see cref="Create"/>.</summary>

@@ -19,6 +19,7 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
     private readonly List<Entry> _queue = new();
+    private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
     private bool _working;
     private int _listing;
 
@@ -26,10 +27,14 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
     /// <see cref="IsReady"/> always says yes and a load waits on the frame thread.</summary>
     public bool FramesFlowWhileLoading { get; set; }
 
-    /// <summary>Queues the models of these asset paths: role templates (their "model") or models themselves.</summary>
+    /// <summary>Queues the models of these asset paths: role templates (their "model") or models themselves. Paths
+    /// asked for before are left out.</summary>
     public void Start(IEnumerable<string> paths)
     {
-        var files = paths.ToList();
+        List<string> files;
+        // A path asked for again is not read again: its model may already have been handed out.
+        lock (_asked) files = paths.Where(_asked.Add).ToList();
+        if (files.Count == 0) return;
         Interlocked.Increment(ref _listing);
         Task.Run(() =>
         {

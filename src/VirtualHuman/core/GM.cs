@@ -95,9 +95,20 @@ public partial class GM : Component
             Log.Warning("Ineffective save value : " + index.ToString(CultureInfo.InvariantCulture));
             index = 0;
         }
-        // The chosen role's model first, then the others', so a switch only builds objects.
-        AvatarAssets.Prefetch(World, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index)).Select(h => ROLE_PATH_PREFIX + h));
+        PrefetchRoles(World);
         ChangeRole(ref index);
+    }
+
+    /// <summary>
+    /// Starts reading the roles' models on a worker thread, the saved role's first, then the others', so that a switch
+    /// only builds objects. The program calls it as soon as its world exists, ahead of building the scene; asking again
+    /// reads nothing twice.
+    /// </summary>
+    public static void PrefetchRoles(World world)
+    {
+        int index = world.Settings.GetInt(ROLE_INDEX_KEY, 0);
+        if (index < 0 || index >= SupportHumanArray.Length) index = 0;
+        AvatarAssets.Prefetch(world, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index)).Select(h => ROLE_PATH_PREFIX + h));
     }
 
     protected override void OnDestroy()

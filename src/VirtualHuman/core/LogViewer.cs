@@ -37,11 +37,7 @@ public sealed class LogViewer
         log.AddSink(_runs);
     }
 
-    public LogRunSink Runs => _runs;
-
     public void Close() => _log.RemoveSink(_runs);
-
-    public bool IsLevelShown(LogLevel level) => _levelShown[(int)level];
 
     public void Draw()
     {

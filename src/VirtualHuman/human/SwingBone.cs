@@ -107,9 +107,7 @@ public class SwingBone : Component
     // Compared by component difference, which resolves turns of a few millionths of a radian: a 1 - dot test stops at
     // about 0.16°, more than a bone moves in one frame at high frame rates, so the damping would hold on to a stale turn.
     private static bool ApproximatelyEqual(Quaternion a, Quaternion b) =>
-        MathF.Min(Vector4Length(a - b), Vector4Length(a + b)) < 1e-13f;
-
-    private static float Vector4Length(Quaternion q) => q.LengthSquared();
+        MathF.Min((a - b).LengthSquared(), (a + b).LengthSquared()) < 1e-13f;
 
     private static bool ApproximatelyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 

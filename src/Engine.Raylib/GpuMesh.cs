@@ -122,15 +122,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         var skin = renderer.UpdateSkinMatrices();
         for (int i = 0; i < Bones.Length && i < skin.Length; i++) Bones[i] = Matrix4x4.Transpose(skin[i]);
         if (Source.blendShapeCount == 0 || !renderer.UpdateMorph()) return;
-        var vertices = renderer.MorphedVertices;
-        var normals = renderer.MorphedNormals;
-        if (vertices.Length < Source.vertexCount || normals.Length < Source.vertexCount) return;
-        foreach (var part in _parts)
-        {
-            if (_scratch.Length < part.Map.Length * 3) _scratch = new float[part.Map.Length * 3];
-            Upload(part, 0, vertices);
-            Upload(part, 2, normals);
-        }
+        UploadParts(renderer.MorphedVertices, renderer.MorphedNormals);
     }
 
     /// <summary>Sends the renderer's posed buffers when they changed since the last upload.</summary>
@@ -138,13 +130,15 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (renderer.PoseVersion == _poseVersion) return;
         _poseVersion = renderer.PoseVersion;
-        var vertices = renderer.PosedVertices;
-        var normals = renderer.PosedNormals;
+        UploadParts(renderer.PosedVertices, renderer.PosedNormals);
+    }
+
+    private void UploadParts(Vector3[] vertices, Vector3[] normals)
+    {
         if (vertices.Length < Source.vertexCount || normals.Length < Source.vertexCount) return;
         foreach (var part in _parts)
         {
-            int n = part.Map.Length;
-            if (_scratch.Length < n * 3) _scratch = new float[n * 3];
+            if (_scratch.Length < part.Map.Length * 3) _scratch = new float[part.Map.Length * 3];
             Upload(part, 0, vertices);
             Upload(part, 2, normals);
         }

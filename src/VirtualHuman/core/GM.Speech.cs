@@ -21,7 +21,9 @@ public partial class GM
     /// <summary>Items wait while no avatar's voice is bound (start-up, or a role switch under way) and play once one is.</summary>
     private bool VoiceBound => _audio;
 
-    private int HeldSpeech => aiSpeakTextList.Count + aiSpeekAudioList.Count + _loadingSpeech;
+    private int QueuedSpeech => aiSpeakTextList.Count + aiSpeekAudioList.Count;
+
+    private int HeldSpeech => QueuedSpeech + _loadingSpeech;
 
     private MouthSync? Mouth => _animator ? _animator!.GetComponent<MouthSync>() : null;
 
@@ -158,7 +160,7 @@ public partial class GM
     private void DropWaitingSpeech()
     {
         _speechGeneration++;
-        int queued = aiSpeakTextList.Count + aiSpeekAudioList.Count;
+        int queued = QueuedSpeech;
         aiSpeakTextList.Clear();
         aiSpeekAudioList.Clear();
         if (queued > 0 && !aiSpeaking)
@@ -193,7 +195,7 @@ public partial class GM
     /// <summary>The new avatar's voice is bound: items that waited for it start.</summary>
     private void PlayWaitingSpeech()
     {
-        int waiting = aiSpeakTextList.Count + aiSpeekAudioList.Count;
+        int waiting = QueuedSpeech;
         if (waiting == 0) return;
         Log.Info("Avatar voice bound, waiting speech plays: " + waiting.ToString(CultureInfo.InvariantCulture) + " item(s)");
         CheckSpeadNextText();

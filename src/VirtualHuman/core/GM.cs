@@ -67,7 +67,10 @@ public partial class GM : Component
     public bool showGM;
     public GUIStyle? style;
 
-    private bool HasRole => _currentRoleIndex >= 0 && _currentRoleIndex < SupportHumanArray.Length;
+    private bool HasRole => IsRoleIndex(_currentRoleIndex);
+
+    private static bool IsRoleIndex(int index) => index >= 0 && index < SupportHumanArray.Length;
+
     public string CurrentHuman => SupportHumanArray[_currentRoleIndex];
     public string? LoalFilePath => _themeData?.directory;
 
@@ -86,7 +89,7 @@ public partial class GM : Component
     protected override void Start()
     {
         int index = World.Settings.GetInt(ROLE_INDEX_KEY, 0);
-        if (index >= 0 && index < SupportHumanArray.Length)
+        if (IsRoleIndex(index))
         {
             Log.Info("读取本地数据 saveRoleIndex -->" + index.ToString(CultureInfo.InvariantCulture));
         }
@@ -107,7 +110,7 @@ public partial class GM : Component
     public static void PrefetchRoles(World world)
     {
         int index = world.Settings.GetInt(ROLE_INDEX_KEY, 0);
-        if (index < 0 || index >= SupportHumanArray.Length) index = 0;
+        if (!IsRoleIndex(index)) index = 0;
         AvatarAssets.Prefetch(world, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index)).Select(h => ROLE_PATH_PREFIX + h));
     }
 
@@ -120,7 +123,7 @@ public partial class GM : Component
     public void ChangeRole(ref int roleIndex)
     {
         if (roleIndex == _currentRoleIndex) return;
-        if (roleIndex < 0 || roleIndex >= SupportHumanArray.Length)
+        if (!IsRoleIndex(roleIndex))
         {
             Log.Warning("Ineffective role index : " + roleIndex.ToString(CultureInfo.InvariantCulture));
             return;
@@ -144,7 +147,7 @@ public partial class GM : Component
     {
         if (!HasRole) return;
         int index = _currentRoleIndex + (turnRight ? 1 : -1);
-        if (index < 0 || index >= SupportHumanArray.Length) return;
+        if (!IsRoleIndex(index)) return;
         ChangeRole(ref index);
     }
 

@@ -30,9 +30,11 @@ public readonly record struct HostChoice(HostKind Kind, int TcpPort = 0, string?
 /// <summary>Command-line options of the program.</summary>
 public sealed class Options
 {
-    public HostKind Host { get; private init; } = HostKind.Demo;
-    public int TcpPort { get; private init; }
-    public string? UnixSocketPath { get; private init; }
+    /// <summary>The --host value as parsed; its default is the demo partner.</summary>
+    private HostChoice HostSpec { get; init; }
+    public HostKind Host => HostSpec.Kind;
+    public int TcpPort => HostSpec.TcpPort;
+    public string? UnixSocketPath => HostSpec.UnixSocketPath;
     public string SettingsFolder { get; private init; } = DefaultSettingsFolder();
     public int? Seed { get; private init; }
     public TimeSpan? Clock { get; private init; }
@@ -104,9 +106,7 @@ public sealed class Options
 
         public Options Read(ParseResult r) => new()
         {
-            Host = r.GetValue(_host).Kind,
-            TcpPort = r.GetValue(_host).TcpPort,
-            UnixSocketPath = r.GetValue(_host).UnixSocketPath,
+            HostSpec = r.GetValue(_host),
             SettingsFolder = r.GetValue(_settings) ?? DefaultSettingsFolder(),
             Seed = r.GetValue(_seed),
             Clock = r.GetValue(_clock),

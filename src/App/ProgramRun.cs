@@ -102,7 +102,7 @@ public static class ProgramRun
     {
         var (token, madeUp) = HostToken.Get();
         if (madeUp) stderr.WriteLine("info\thost token, to send as a client's first line: " + token + " (set " + HostToken.VARIABLE + " to choose it)");
-        Engine.SecretText.Conceal(token);
+        SecretText.Conceal(token);
         return token;
     }
 

@@ -57,6 +57,9 @@ sealed class Avatar
         _skeleton = Skeleton.Build(style, _body, _head);
     }
 
+    public RoleStyle Style => _style;
+    public Skeleton Skeleton => _skeleton;
+
     public Garment Outfit(bool first)
     {
         var s = _style;

@@ -43,7 +43,7 @@ public static class HumanoidFiles
     {
         Directory.CreateDirectory(Path.Combine(outDir, "Avatars"));
         Directory.CreateDirectory(Path.Combine(outDir, "Animators"));
-        var vrm = RoleStyle.All.First(s => s.Id == VrmRole);
+        var vrm = new Avatar(RoleStyle.All.First(s => s.Id == VrmRole));
         File.WriteAllBytes(Path.Combine(outDir, "Avatars", VrmRole + ".vrm"), Vrm(vrm));
         var visemes = RoleStyle.All.First(s => s.Id == VisemeRole);
         File.WriteAllBytes(Path.Combine(outDir, "Avatars", VisemeRole + "-visemes.glb"), GlbJson.Edit(new Avatar(visemes).WriteRole([]), json =>
@@ -55,17 +55,10 @@ public static class HumanoidFiles
         File.WriteAllBytes(Path.Combine(outDir, "Animators", "HumanoidClips.glb"), Clips(vrm, clips));
     }
 
-    static Skeleton SkeletonOf(RoleStyle style)
-    {
-        var body = new BodyShape(style);
-        return Skeleton.Build(style, body, new HeadShape(style, body));
-    }
-
-    static byte[] Clips(RoleStyle style, IReadOnlyList<Clip> clips)
+    static byte[] Clips(Avatar avatar, IReadOnlyList<Clip> clips)
     {
         var writer = new GlbWriter("HumanoidClips");
-        var skeleton = SkeletonOf(style);
-        var joints = writer.AddSkeleton(writer.Root, skeleton);
+        var joints = writer.AddSkeleton(writer.Root, avatar.Skeleton);
         var byName = new Dictionary<string, SharpGLTF.Schema2.Node>();
         foreach (var j in joints)
         {
@@ -77,10 +70,11 @@ public static class HumanoidFiles
     }
 
     /// <summary>The teacher in one outfit with VRM 1.0 humanoid, expressions (vowels, blink, happy), look-at and spring bones.</summary>
-    static byte[] Vrm(RoleStyle style)
+    static byte[] Vrm(Avatar avatar)
     {
-        var skeleton = SkeletonOf(style);
-        return GlbJson.Edit(new Avatar(style).WriteRole([]), json =>
+        var style = avatar.Style;
+        var skeleton = avatar.Skeleton;
+        return GlbJson.Edit(avatar.WriteRole([]), json =>
         {
             var nodes = json["nodes"]!.AsArray();
             int NodeIndex(string name) => nodes.Select((n, i) => (n, i)).First(p => p.n!["name"]!.GetValue<string>() == name).i;

@@ -69,21 +69,20 @@ static class CommandLine
         var accuracyAll = AccuracyOption(all: true);
         var fps = FpsOption();
         var groups = YesNo("--groups", "Adds the group confusion table");
-        var engineEval = YesNo("--engine", "Runs the lip-sync component itself in a headless world instead of the replay");
+        var engine = YesNo("--engine", "Runs the lip-sync component itself in a headless world instead of the replay");
         var rate = new Option<int?>("--rate") { Description = "Resamples each file to this rate (Hz) before the analysis, as a file at that rate would be" };
         rate.Validators.Add(v => { if (v.GetValue(rate) is <= 0) v.AddError("--rate must be a positive sample rate"); });
         var dir = new Argument<string>("DIR") { Description = "Folder of WAV/MP3 files with .lab files beside them" };
-        var eval = new Command("eval", "Scores the analyser on labelled audio") { dir, voice, accuracyAll, fps, groups, engineEval, rate };
+        var eval = new Command("eval", "Scores the analyser on labelled audio") { dir, voice, accuracyAll, fps, groups, engine, rate };
         eval.SetAction(r => Guarded("eval", error, () =>
         {
             using var progress = Progress.ForStandardError();
-            return Evaluator.Run(output, r.GetValue(dir)!, Read(r, voice, accuracyAll, fps) with { Groups = r.GetValue(groups) == "yes", Engine = r.GetValue(engineEval) == "yes", Rate = r.GetValue(rate) }, progress);
+            return Evaluator.Run(output, r.GetValue(dir)!, Read(r, voice, accuracyAll, fps) with { Groups = r.GetValue(groups) == "yes", Engine = r.GetValue(engine) == "yes", Rate = r.GetValue(rate) }, progress);
         }));
 
         var accuracy = AccuracyOption(all: false);
         var format = new Option<string>("--format") { Description = "Output format", DefaultValueFactory = _ => "tsv" };
         format.AcceptOnlyFromAmong("tsv", "json");
-        var engine = YesNo("--engine", "Runs the lip-sync component itself in a headless world instead of the replay");
         var file = new Argument<string>("FILE") { Description = "Audio file (WAV or MP3)" };
         var analyze = new Command("analyze", "Prints one row per frame of what the mouth shows") { file, voice, accuracy, fps, format, engine };
         analyze.SetAction(r => Guarded("analyze", error, () =>

@@ -122,11 +122,13 @@ static class Evaluator
     // The label offset at which a score peaks: where the shown mouth best matches the sound.
     static double PeakOffset((List<Shown> Frames, List<Label> Labels)[] runs, Func<Tally, double> score, bool analysis)
     {
+        // Retimed once: every offset scores the same frames.
+        var retimed = runs.Select(r => (Frames: r.Frames.Select(f => f with { WindowCentre = f.Time }).ToList(), r.Labels)).ToArray();
         double best = double.NegativeInfinity, at = 0;
         for (double offset = -MaxOffset; offset <= MaxOffset + 1e-9; offset += OffsetStep)
         {
             var total = new Tally();
-            foreach (var (frames, labels) in runs) total.Add(Score(frames.Select(f => f with { WindowCentre = f.Time }).ToList(), labels, offset, full: analysis));
+            foreach (var (frames, labels) in retimed) total.Add(Score(frames, labels, offset, full: analysis));
             double s = score(total);
             if (s > best) { best = s; at = offset; }
         }

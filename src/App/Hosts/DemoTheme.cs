@@ -21,12 +21,14 @@ public sealed class DemoTheme : IDisposable
     ];
 
     private readonly string _folder;
+    private readonly EventHandler _onExit;
 
     private DemoTheme(string folder)
     {
         _folder = folder;
         // A window run often ends by a signal; the copies go then too.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+        _onExit = (_, _) => Dispose();
+        AppDomain.CurrentDomain.ProcessExit += _onExit;
     }
 
     /// <summary>The theme with its pictures stored, or null (with a warning) when the pictures are missing.</summary>
@@ -65,6 +67,8 @@ public sealed class DemoTheme : IDisposable
 
     public void Dispose()
     {
+        // A host disposed before the process ends leaves nothing for the exit to remove.
+        AppDomain.CurrentDomain.ProcessExit -= _onExit;
         try { if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

@@ -49,7 +49,6 @@ public static class AvatarAssets
     internal static ImportedAvatar ImportAvatar(World world, string file)
     {
         var model = (Prefetches.TryGetValue(world, out var prefetch) ? prefetch.Take(file) : null) ?? GltfImporter.Prepare(file);
-        var root = model.Create(world);
-        return new ImportedAvatar(root, new Dictionary<int, GameObject>(model.Nodes));
+        return model.CreateAvatar(world);
     }
 }

@@ -17,8 +17,7 @@ public static class AvatarInspector
     /// </summary>
     public static AvatarDescription Inspect(World world, string file)
     {
-        var model = GltfImporter.Prepare(file);
-        var imported = new ImportedAvatar(model.Create(world), new Dictionary<int, GameObject>(model.Nodes));
+        var imported = GltfImporter.Prepare(file).CreateAvatar(world);
         var d = Describe(imported, GltfSource.ReadJson(file), file);
         if (!d.Usable) return d;
         if (world.Resources.Load<HumanoidController>(HumanoidRig.SharedController) is not { } humanoid)

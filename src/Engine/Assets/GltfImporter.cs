@@ -63,8 +63,13 @@ public static class GltfImporter
             _clips = clips.GetAwaiter().GetResult();
         }
 
-        /// <summary>The object each node index became in the last <see cref="Create"/>.</summary>
-        public IReadOnlyDictionary<int, GameObject> Nodes => _objects;
+        /// <summary>As <see cref="Create"/>, with the object each node of the file became.</summary>
+        public ImportedAvatar CreateAvatar(World world)
+        {
+            var root = Create(world);
+            // A copy: the next Create refills the node map.
+            return new ImportedAvatar(root, new Dictionary<int, GameObject>(_objects));
+        }
 
         /// <summary>The template hierarchy, on the world's frame thread.</summary>
         public GameObject Create(World world)

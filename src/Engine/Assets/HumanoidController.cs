@@ -21,7 +21,7 @@ public sealed class HumanoidController : EngineObject
     {
         try
         {
-            var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            var root = JsonNode.Parse(text, documentOptions: RoleTemplateLoader.DocumentOptions) as JsonObject
                 ?? throw new JsonMappingException(fileName + ": not a JSON object");
             string Text(string key) => root[key]?.GetValue<string>() ?? throw new JsonMappingException(fileName + ": " + key + " missing");
             return new HumanoidController

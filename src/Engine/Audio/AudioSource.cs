@@ -151,7 +151,7 @@ public sealed class AudioSource : Component
             return;
         }
         AudioClip clip = this.clip!;
-        float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * DistanceGain(World.Audio.ActiveListener);
+        float gain = Gain(World.Audio.ActiveListener);
         if (skip + into.Length <= AheadBuffer.Capacity)
         {
             _resampledAhead ??= new AheadBuffer();
@@ -231,7 +231,7 @@ public sealed class AudioSource : Component
             played = _cursor.Read(clip.Data, clip.channels, clip.samples, clip.frequency, AudioMixer.OutputRate, loop, block, frames);
         }
 
-        float gain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * DistanceGain(listener);
+        float gain = Gain(listener);
         float start = _lastGain < 0 ? gain : _lastGain;
         float step = (gain - start) / frames;
         for (int n = 0; n < frames; n++)
@@ -249,6 +249,8 @@ public sealed class AudioSource : Component
         else
             _resampledAhead?.Fill(_resampledAhead.Lead);
     }
+
+    private float Gain(AudioListener? listener) => mute ? 0f : Math.Clamp(volume, 0f, 1f) * DistanceGain(listener);
 
     private float DistanceGain(AudioListener? listener)
     {

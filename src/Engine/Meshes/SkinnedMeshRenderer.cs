@@ -65,7 +65,7 @@ public sealed class SkinnedMeshRenderer : Component
     public bool UpdatePose()
     {
         if (!EnsureBuffers(out var mesh)) return false;
-        bool morphed = UpdateMorph();
+        bool morphed = MorphIfChanged(mesh);
         FillSkinMatrices(mesh, mesh.bindposes.Length);
         if (_hasPose && !morphed && !SkinChanged()) return false;
 
@@ -79,9 +79,10 @@ public sealed class SkinnedMeshRenderer : Component
 
     /// <summary>Brings <see cref="MorphedVertices"/> and <see cref="MorphedNormals"/> up to date; returns true when
     /// they changed (only a weight change does that).</summary>
-    public bool UpdateMorph()
+    public bool UpdateMorph() => EnsureBuffers(out var mesh) && MorphIfChanged(mesh);
+
+    private bool MorphIfChanged(Mesh mesh)
     {
-        if (!EnsureBuffers(out var mesh)) return false;
         if (_hasMorph && !WeightsChanged()) return false;
         Morph(mesh);
         Array.Copy(_weights, _lastWeights, _weights.Length);

@@ -8,7 +8,7 @@ namespace Engine.Net;
 /// With <see cref="Deterministic"/> (the default) that is the very next frame, the frame thread waiting for the
 /// decode if it has not finished, though never longer than <see cref="FrameWaitLimit"/> in one frame: a longer read
 /// completes on a later frame. Otherwise it is the first frame start after the decode finished, without waiting.
-/// Requests are made on the frame thread; reading and decoding run on the thread pool.
+/// Requests are made on the frame thread; each is read and decoded on a thread of its own.
 /// </summary>
 public sealed class Downloads : WorldSystem
 {

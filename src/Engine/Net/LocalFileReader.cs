@@ -60,7 +60,7 @@ internal static class LocalFileReader
 
     /// <summary>The file the path ends at, links followed, when it is a regular file with contents within the cap.
     /// Pipes, devices and sockets report no size, which tells them apart without opening them.</summary>
-    public static FileInfo? CheckRegularFile(string path, long maxBytes, out string? failure)
+    private static FileInfo? CheckRegularFile(string path, long maxBytes, out string? failure)
     {
         failure = null;
         if (Directory.Exists(path))

@@ -25,7 +25,7 @@ public static class MediaLoaders
         AudioDecodeResult result = AudioDecoder.Decode(data, AudioDecoder.TypeFromExtension(file));
         if (result.Succeeded)
             return AudioClip.Create(Path.GetFileName(path), result.Audio!);
-        log.Error("Resource " + path + Path.GetExtension(file) + " failed to load: " + result.Error);
+        LogFailure(log, file, path, result.Error);
         return null;
     }
 
@@ -34,7 +34,7 @@ public static class MediaLoaders
         if (Read(file, path, Net.Downloads.MaxPictureBytes, log) is not { } data) return null;
         var image = ImageDecoder.Decode(data);
         if (image.Rgba == null)
-            log.Error("Resource " + path + Path.GetExtension(file) + " failed to load: " + image.Error);
+            LogFailure(log, file, path, image.Error);
         return ImageDecoder.ToTexture(Path.GetFileName(path), image);
     }
 
@@ -42,7 +42,10 @@ public static class MediaLoaders
     private static byte[]? Read(string file, string path, long maxBytes, Log log)
     {
         byte[]? data = Net.LocalFileReader.ReadRegularFile(file, maxBytes, out string? failure);
-        if (data == null) log.Error("Resource " + path + Path.GetExtension(file) + " failed to load: " + failure);
+        if (data == null) LogFailure(log, file, path, failure);
         return data;
     }
+
+    private static void LogFailure(Log log, string file, string path, string? reason) =>
+        log.Error("Resource " + path + Path.GetExtension(file) + " failed to load: " + reason);
 }

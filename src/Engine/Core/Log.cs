@@ -72,38 +72,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose() => _writer.Dispose();
 }
 
-/// <summary>Keeps the most recent lines for the in-app log viewer. Storing a line allocates nothing once full.</summary>
-public sealed class RingLogSink : ILogSink
-{
-    private readonly (LogLevel level, string text)[] _lines;
-    private int _next, _count;
-
-    public RingLogSink(int capacity = 500) => _lines = new (LogLevel, string)[capacity];
-
-    public int Count => _count;
-    /// <summary>Incremented on every write, so a viewer can tell when to rebuild what it shows.</summary>
-    public int Version { get; private set; }
-
-    public void Write(LogLevel level, string text)
-    {
-        lock (_lines)
-        {
-            _lines[_next] = (level, text);
-            _next = (_next + 1) % _lines.Length;
-            if (_count < _lines.Length) _count++;
-            Version++;
-        }
-    }
-
-    /// <summary>Line i, oldest first.</summary>
-    public (LogLevel level, string text) this[int i]
-    {
-        get { lock (_lines) return _lines[(_next - _count + i + _lines.Length) % _lines.Length]; }
-    }
-
-    public void Clear() { lock (_lines) { _count = 0; _next = 0; Version++; } }
-}
-
 /// <summary>Collects lines in memory; tests read them.</summary>
 public sealed class CaptureLogSink : ILogSink
 {

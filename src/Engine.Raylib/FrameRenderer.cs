@@ -35,6 +35,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         _textures = new GpuTextures();
         _shaders = new Shaders(World.Resources, World.Log);
+        ShaderWarmUp.Run(_shaders);
         _font = new UiFont(World.Log);
         _capture = new ScreenCapture(World.Log);
         _ui = new UiPainter(this);

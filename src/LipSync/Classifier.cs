@@ -19,6 +19,15 @@ static class Classifier
     const float SilenceHysteresisDb = 3f;
     // Mean absolute level (dB) of the most recent samples below which they are silence whatever the recent peak.
     const float RecentFloorDb = -70f;
+    // The noise floor follows the quietest recent band energy down at once and up this many dB per analysis, so
+    // steady noise or echo under the voice is learnt within a pause and a louder floor within seconds.
+    const float NoiseFloorRiseDb = 0.05f;
+    // Within this many dB of the noise floor a frame is silence ...
+    const float NoiseMarginDb = 6f;
+    // ... once the floor lies this far below the recent peak: before that the floor may be speech itself ...
+    const float NoiseSpreadDb = 12f;
+    // ... and after this many such analyses in a row, so a stop's closure or a weak consonant in noise still shows.
+    const int NoiseQuietRun = 4;
 
     public static int Classify(ReadOnlySpan<float> features, ReferenceTable t, int coefficients, Span<RegionMatch> matches, ClassifierState? state)
     {
@@ -107,8 +116,9 @@ static class Classifier
     }
 
     /// <summary>
-    /// Silence: below the table's floor, or (with a state) far below the recent loudest frame, or not a number; or the
-    /// most recent samples the state has heard far below their own recent peak. Updates the state's peaks.
+    /// Silence: below the table's floor, or (with a state) far below the recent loudest frame or close to the noise
+    /// floor under the voice, or not a number; or the most recent samples the state has heard far below their own
+    /// recent peak. Updates the state's peaks and floor.
     /// </summary>
     internal static bool IsSilent(float energy, ReferenceTable t, ClassifierState? state)
     {
@@ -116,9 +126,15 @@ static class Classifier
         if (state is null) return energy < t.SilenceDb;
         if (float.IsNaN(state.PeakDb) || energy > state.PeakDb) state.PeakDb = energy;
         else state.PeakDb -= PeakDecayDb;
+        if (float.IsNaN(state.NoiseFloorDb) || energy < state.NoiseFloorDb) state.NoiseFloorDb = energy;
+        else state.NoiseFloorDb += NoiseFloorRiseDb;
         float threshold = MathF.Max(t.SilenceDb, state.PeakDb - t.RelativeSilenceDb);
         if (state.Silent) threshold += SilenceHysteresisDb;
         bool quiet = energy < threshold;
+        bool nearFloor = state.PeakDb - state.NoiseFloorDb > NoiseSpreadDb
+            && energy < state.NoiseFloorDb + NoiseMarginDb + (state.Silent ? SilenceHysteresisDb : 0f);
+        state.QuietRun = nearFloor ? state.QuietRun + 1 : 0;
+        quiet |= state.QuietRun >= NoiseQuietRun;
         float recent = state.RecentDb;
         if (float.IsFinite(recent))
         {

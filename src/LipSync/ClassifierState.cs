@@ -4,7 +4,7 @@ namespace LipSync;
 /// What classification remembers between analyses of one voice: per viseme the score of the best recent path ending
 /// in it (a switch between visemes costs a fixed penalty, so a viseme takes over only when it has been likelier for long
 /// enough or by far enough, and the mouth does not flutter), the viseme shown and for how long (a new one holds for a
-/// minimum time), the recent loudest band energy and sample level against which quiet frames count as silence, the
+/// minimum time), the recent loudest band energy and sample level and the noise floor against which quiet frames count as silence, the
 /// voice's running cepstral mean, and the features of the latest voiced analyses that the network hears. Hold one per
 /// voice source and pass it to every analysis, after <see cref="Hear"/>; reset it when the tables change (accuracy);
 /// between utterances of the same voice keep it.
@@ -16,6 +16,8 @@ public sealed class ClassifierState
     internal int HeldViseme = -1;
     internal int HeldFor;
     internal float PeakDb = float.NaN;
+    internal float NoiseFloorDb = float.NaN;
+    internal int QuietRun;
     internal bool Silent = true;
     internal readonly float[] CepstralMean = new float[Analyser.CoefficientCount(Accuracy.High)];
     internal bool MeanReady;
@@ -58,6 +60,6 @@ public sealed class ClassifierState
     public void Reset()
     {
         Array.Clear(Scores);
-        Fresh = true; HeldViseme = -1; HeldFor = 0; PeakDb = float.NaN; RecentDb = float.NaN; RecentPeakDb = float.NaN; Silent = true; MeanReady = false; newest = -1; remembered = 0;
+        Fresh = true; HeldViseme = -1; HeldFor = 0; PeakDb = float.NaN; NoiseFloorDb = float.NaN; QuietRun = 0; RecentDb = float.NaN; RecentPeakDb = float.NaN; Silent = true; MeanReady = false; newest = -1; remembered = 0;
     }
 }

@@ -60,6 +60,34 @@ public class ClassificationTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(0.01f)]
+    [InlineData(0.04f)]
+    public void The_mouth_rests_between_words_over_steady_noise_and_moves_on_the_words(float noise)
+    {
+        // Two words of 0.3 s with pauses of 0.4 s, under white noise about 30 and 18 dB below the vowel's level.
+        double word = 0.3, pause = 0.4;
+        var vowel = Signals.Vowel(Signals.OpenVowel, Analyser.SampleRate, word, peak: 0.3f);
+        int w = vowel.Length, p = (int)(pause * Analyser.SampleRate);
+        var signal = new float[2 * (w + p)];
+        vowel.CopyTo(signal, 0);
+        vowel.CopyTo(signal, w + p);
+        var random = new Random(7);
+        for (int i = 0; i < signal.Length; i++) signal[i] += noise * (float)(random.NextDouble() * 2 - 1);
+
+        foreach (var voice in new[] { VoiceType.Male, VoiceType.Female })
+        {
+            var visemes = new AnalysisChain(voice, Accuracy.Medium).Visemes(signal);
+            int FrameAt(double seconds) => (int)(seconds * AnalysisChain.Fps);
+            double first = w / (double)Analyser.SampleRate, second = first + pause;
+            var inPauses = visemes[FrameAt(first + 0.1)..FrameAt(second)].Concat(visemes[FrameAt(second + word + 0.1)..]).ToList();
+            var inWords = visemes[3..FrameAt(first)].Concat(visemes[(FrameAt(second) + 3)..FrameAt(second + word)]).ToList();
+            Assert.True(inPauses.Count(v => v == Visemes.Sil) >= 0.95 * inPauses.Count, $"{voice}: {inPauses.Count(v => v == Visemes.Sil)} of {inPauses.Count} pause frames at rest");
+            Assert.DoesNotContain(Visemes.Sil, inWords);
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Tables))]
     public void Soft_speech_keeps_the_mouth_moving(VoiceType voice, Accuracy a)
     {

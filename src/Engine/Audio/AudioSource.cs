@@ -40,12 +40,19 @@ public sealed class AudioSource : Component
     private bool _playing;
     private bool _paused;
     private float _lastGain = -1;
+    private long _mixedUntil;
 
     /// <summary>
     /// True while the clip is heard: played, not paused, not finished, on an active and enabled source, and the
     /// clip is still the one that was played (assigning another clip ends playback).
     /// </summary>
     public bool isPlaying => _playing && !_paused && isActiveAndEnabled && clip && ReferenceEquals(clip, _cursorClip);
+
+    /// <summary>
+    /// True while the source plays or sound it mixed is still on its way through the sound device
+    /// (<see cref="AudioMixer.HeardClock"/> has not reached it), so what follows the voice can follow it to its end.
+    /// </summary>
+    public bool isHeard => isPlaying || (isActiveAndEnabled && World.Audio.HeardClock < _mixedUntil);
 
     /// <summary>Play position in sample frames of the clip.</summary>
     public int timeSamples
@@ -244,6 +251,7 @@ public sealed class AudioSource : Component
         }
         _lastGain = gain;
         _history!.Write(clock, block[..(played * 2)]);
+        _mixedUntil = clock + played;
         if (played < frames || (!loop && _cursor.Position >= clip.samples))
             Stop();
         else

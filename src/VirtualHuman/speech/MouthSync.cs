@@ -59,6 +59,9 @@ public class MouthSync : Component
     private int updateFrame;
     private Accuracy accuracy_last;
     private bool[]? blendshapeInfluenceActive;
+    // The voice was followed last frame; StopSpeak closed the mouth on a voice that was cut off.
+    private bool _following;
+    private bool _closed;
 
     // Working buffers of one analysis, kept so steady frames allocate nothing.
     private readonly float[] _block = new float[2 * Analyser.SpectrumLength];
@@ -116,7 +119,11 @@ public class MouthSync : Component
 
     protected override void Update()
     {
-        if (!IsVoicePlaying || !lipsyncActive) return;
+        bool follow = FollowsVoice();
+        // The sound has left the speaker: the mouth closes with it rather than keeping the last shape.
+        if (_following && !follow) Close();
+        _following = follow;
+        if (!follow || !lipsyncActive) return;
 
         bs_volume_scaling = 500f * MathF.Exp(-6.111f * lipsBlendshapeMovementAmount);
         jaw_volume_scaling = 500f * MathF.Exp(-6.111f * jawMovementAmount);
@@ -209,7 +216,7 @@ public class MouthSync : Component
     /// <summary>Blends the viseme slots and "mouthOpen" toward their setpoints while the voice plays.</summary>
     public void UpdateBlendshapes()
     {
-        if (!IsVoicePlaying || !headMesh) return;
+        if (!_following || !headMesh) return;
         var face = headMesh!;
         if (trackingMode == TrackingMode.JawAndVisemes && blendshapeInfluenceActive is { } active)
         {
@@ -234,8 +241,19 @@ public class MouthSync : Component
         }
     }
 
-    /// <summary>Closes the mouth: the driven blendshapes go to 0; loudness, last weights and the jaw target stay.</summary>
+    /// <summary>
+    /// Closes the mouth: the driven blendshapes go to 0; loudness, last weights and the jaw target stay. A voice that
+    /// has finished playing but is still in the sound device is followed to its end and the mouth closes as it does.
+    /// </summary>
     public void StopSpeak()
+    {
+        var voice = voiceAudioSource;
+        if (voice && !voice!.isPlaying && voice.isHeard && !_closed) return;
+        _closed = true;
+        Close();
+    }
+
+    private void Close()
     {
         if (!headMesh) return;
         var face = headMesh!;
@@ -250,7 +268,13 @@ public class MouthSync : Component
         if (faceBlendshapes.IsMouthOpenAssigned) face.SetBlendShapeWeight(faceBlendshapes.MouthOpenIndex, 0f);
     }
 
-    private bool IsVoicePlaying => voiceAudioSource && voiceAudioSource!.isPlaying;
+    // While the voice plays, and after it until its sound has been heard unless StopSpeak cut it off.
+    private bool FollowsVoice()
+    {
+        if (!voiceAudioSource) return false;
+        if (voiceAudioSource!.isPlaying) _closed = false;
+        return voiceAudioSource.isPlaying || (!_closed && voiceAudioSource.isHeard);
+    }
 
     private void BandBins()
     {

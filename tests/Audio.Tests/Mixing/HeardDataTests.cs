@@ -172,4 +172,25 @@ public class HeardDataTests
         Assert.All(probe.Samples[^200..], s => Assert.Equal(0f, s));
         Assert.Contains(probe.Samples[..200], s => Math.Abs(s) > 0.1f);
     }
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2400)]
+    public void A_source_is_heard_until_the_device_has_played_the_last_sound_it_mixed(int latency)
+    {
+        var scene = new AudioScene();
+        scene.World.Audio.Sink = new LatentSink(latency);
+        AudioSource source = scene.Source(AudioScene.Sine(330, 0.6, 48000, 0.1));
+        source.Play();
+        var states = new List<(bool Playing, bool Heard, long HeardClock)>();
+        for (int frame = 0; frame < 12; frame++)
+        {
+            scene.Test.Step();
+            states.Add((source.isPlaying, source.isHeard, scene.World.Audio.HeardClock));
+        }
+
+        // The clip's 4800 frames leave the mixer by the sixth frame and the speaker a latency later.
+        Assert.All(states, s => Assert.Equal(s.HeardClock < 4800, s.Heard));
+        Assert.All(states, s => Assert.True(s.Heard || !s.Playing));
+        Assert.Equal(latency > 0, states.Any(s => s.Heard && !s.Playing));
+    }
 }

@@ -86,7 +86,7 @@ public class MouthSyncTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_voice_on_a_disabled_source_or_inactive_object_does_not_count_as_playing(bool deactivateObject)
+    public void A_voice_on_a_disabled_source_or_inactive_object_does_not_count_as_playing_and_the_mouth_closes(bool deactivateObject)
     {
         var voice = _world.Create("voice", _avatar.transform).AddComponent<AudioSource>();
         var mouth = Mouth();
@@ -104,7 +104,8 @@ public class MouthSyncTests
         Assert.True(volume > 0);
         Assert.False(voice.isPlaying);
         Assert.Equal(volume, mouth.CurrentVolume);
-        Assert.Equal(weights, SpeechFixtures.Weights(_face));
+        Assert.Contains(weights, w => w > 0f);
+        Assert.All(SpeechFixtures.Weights(_face), w => Assert.Equal(0f, w));
     }
 
     [Fact]
@@ -400,5 +401,52 @@ public class MouthSyncTests
         double heard = frame / 60.0 - deviceLatency / (double)AudioMixer.OutputRate;
         double lead = MouthSync.LOOK_AHEAD_FRAMES / (double)AudioMixer.OutputRate;
         Assert.InRange(heard, onset - lead, onset - lead + 1 / 60.0);
+    }
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4800)]
+    public void The_mouth_follows_the_voice_through_the_sound_device_and_closes_as_its_sound_ends(int deviceLatency)
+    {
+        _world.World.Audio.Sink = new SpeechFixtures.LatentSink(deviceLatency);
+        var mouth = Mouth();
+        _world.Step();
+        var clip = SpeechFixtures.Voice(0.5f);
+        long start = _world.World.Audio.SampleClock;
+        Speak(clip);
+
+        var open = new List<double>();
+        double closedAt = double.NaN;
+        for (int frame = 0; frame < 60 && double.IsNaN(closedAt); frame++)
+        {
+            bool played = _voice.isPlaying;
+            _world.Step();
+            // The completion closes the mouth as the clip leaves the mixer, before the device has played it all.
+            if (played && !_voice.isPlaying) mouth.StopSpeak();
+            double heard = (_world.World.Audio.HeardClock - start) / (double)AudioMixer.OutputRate;
+            float strongest = SpeechFixtures.Weights(_face).Take(MOUTH_OPEN + 1).Max();
+            if (strongest == 0f && heard > 0.1) closedAt = heard;
+            else if (strongest > 8f) open.Add(heard);
+        }
+
+        Assert.Contains(open, heard => heard > 0.4);
+        Assert.InRange(closedAt, 0.5, 0.5 + 1.5 / 60);
+    }
+
+    [Fact]
+    public void A_voice_cut_off_by_StopSpeak_stays_closed_while_the_device_plays_out_its_sound()
+    {
+        _world.World.Audio.Sink = new SpeechFixtures.LatentSink(4800);
+        var mouth = Mouth();
+        _world.Step();
+        Speak();
+        _world.Step(20);
+        Assert.Contains(SpeechFixtures.Weights(_face).Take(MOUTH_OPEN + 1), w => w > 8f);
+
+        mouth.StopSpeak();
+        _voice.Stop();
+        Assert.True(_voice.isHeard);
+        _world.Step(3);
+
+        Assert.All(SpeechFixtures.Weights(_face).Take(MOUTH_OPEN + 1), w => Assert.Equal(0f, w));
     }
 }

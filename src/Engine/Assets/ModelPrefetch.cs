@@ -3,10 +3,10 @@ using System.Text.Json.Nodes;
 namespace Engine;
 
 /// <summary>
-/// Reads and converts models on a worker thread ahead of their first load, one at a time in the order asked (a model
+/// Reads and converts models on worker threads ahead of their first load, two at a time in the order asked (a model
 /// someone is waiting for moves to the front), so that the frame thread only builds objects. A model is handed out
-/// once; a load that finds none prepared reads the file itself. Beside that, a second worker reads what each role
-/// template names (its animator controller, pictures) and finds its component types.
+/// once; a load that finds none prepared reads the file itself. Beside them, the worker that lists the templates reads
+/// what each one names (its animator controller, pictures) and finds its component types.
 /// </summary>
 internal sealed class ModelPrefetch(ResourceStore resources, Log log)
 {
@@ -21,7 +21,9 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
     private readonly List<Entry> _queue = new();
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
-    private bool _working;
+    // Two at a time: a model still in glTF form converts for tens of milliseconds and would hold up the baked ones behind it.
+    private const int Workers = 2;
+    private int _working;
     private int _listing;
 
     /// <summary>When false (the default, for headless worlds whose frames must not depend on thread timing),
@@ -90,8 +92,8 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
             var entry = new Entry(file, log);
             _entries[file] = entry;
             _queue.Add(entry);
-            if (_working) return;
-            _working = true;
+            if (_working == Workers) return;
+            _working++;
         }
         Task.Run(Work);
     }
@@ -103,7 +105,7 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
             Entry entry;
             lock (_entries)
             {
-                if (_queue.Count == 0) { _working = false; return; }
+                if (_queue.Count == 0) { _working--; return; }
                 entry = _queue[0];
                 _queue.RemoveAt(0);
             }

@@ -2,8 +2,8 @@ using Raylib_cs;
 
 namespace Engine.Raylib;
 
-/// <summary>The GPU programs, read from the asset folders: the lit surface shader, the UI blur "UI/Blur/UIBlur", and the
-/// present pass's edge smoothing and plain copy.</summary>
+/// <summary>The GPU programs, read from the asset folders: the lit surface shader, the UI blur "UI/Blur/UIBlur" and the
+/// present pass's edge smoothing.</summary>
 internal sealed class Shaders : IDisposable
 {
     public const string BlurName = "UI/Blur/UIBlur";
@@ -12,8 +12,6 @@ internal sealed class Shaders : IDisposable
     public Shader Blur { get; }
     public Shader Present { get; }
     public bool HasPresent { get; }
-    public Shader Copy { get; }
-    public bool HasCopy { get; }
     public readonly int PresentTexel;
     public bool HasLit { get; }
     public bool HasBlur { get; }
@@ -44,8 +42,6 @@ internal sealed class Shaders : IDisposable
         Present = LoadFragment(resources, "Shaders/Present", out bool hasPresent);
         HasPresent = hasPresent;
         PresentTexel = Location(Present, HasPresent, "texelSize");
-        Copy = LoadFragment(resources, "Shaders/Copy", out bool hasCopy);
-        HasCopy = hasCopy;
 
         BlurDirection = Location(Blur, HasBlur, "direction");
         BlurSize = Location(Blur, HasBlur, "_BlurSize");
@@ -73,6 +69,5 @@ internal sealed class Shaders : IDisposable
         if (HasLit) Raylib_cs.Raylib.UnloadShader(Lit);
         if (HasBlur) Raylib_cs.Raylib.UnloadShader(Blur);
         if (HasPresent) Raylib_cs.Raylib.UnloadShader(Present);
-        if (HasCopy) Raylib_cs.Raylib.UnloadShader(Copy);
     }
 }

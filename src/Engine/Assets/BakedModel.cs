@@ -145,6 +145,10 @@ public static class BakedModel
                 throw new InvalidDataException(mesh.name + ": an index names a missing vertex");
             if (mesh.subMeshes.Any(s => s.indexStart < 0 || s.indexCount < 0 || (long)s.indexStart + s.indexCount > mesh.triangles.Length))
                 throw new InvalidDataException(mesh.name + ": a sub-mesh reaches past the indices");
+            int bones = mesh.bindposes.Length;
+            if (mesh.boneWeights.Any(w => (uint)w.boneIndex0 >= (uint)bones || (uint)w.boneIndex1 >= (uint)bones
+                                          || (uint)w.boneIndex2 >= (uint)bones || (uint)w.boneIndex3 >= (uint)bones))
+                throw new InvalidDataException(mesh.name + ": a vertex names a missing bone");
         }
     }
 
@@ -306,7 +310,10 @@ public static class BakedModel
             if (!Bool()) return m;
             string textureName = Text();
             int width = Value<int>(), height = Value<int>();
-            m.mainTexture = new Texture2D(width, height, Array<byte>()) { name = textureName };
+            var pixels = Array<byte>();
+            if (width <= 0 || height <= 0 || (long)width * height * 4 != pixels.Length)
+                throw new InvalidDataException("texture " + textureName + " has a size its pixels do not fill");
+            m.mainTexture = new Texture2D(width, height, pixels) { name = textureName };
             return m;
         }
 

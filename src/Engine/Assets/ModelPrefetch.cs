@@ -3,10 +3,10 @@ using System.Text.Json.Nodes;
 namespace Engine;
 
 /// <summary>
-/// Reads and converts models on a worker thread ahead of their first load, one at a time in the order asked (a model
-/// someone is waiting for moves to the front), so that the frame thread only builds objects. A model is handed out
-/// once; a load that finds none prepared reads the file itself. Beside that, a second worker reads what each role
-/// template names (its animator controller, pictures) and finds its component types.
+/// Reads and converts models on worker threads ahead of their first load, in the order asked (a model someone is
+/// waiting for moves to the front), the first alone and then two at a time, so that the frame thread only builds
+/// objects. A model is handed out once; a load that finds none prepared reads the file itself. Beside them, the worker
+/// that lists the templates reads what each one names (its animator controller, pictures) and finds its component types.
 /// </summary>
 internal sealed class ModelPrefetch(ResourceStore resources, Log log)
 {
@@ -21,7 +21,10 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
     private readonly List<Entry> _queue = new();
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
-    private bool _working;
+    // Two at a time once the first is done: a model still in glTF form converts for tens of milliseconds and would hold
+    // up the baked ones behind it, while the first (the role shown at start) has the machine to itself.
+    private const int Workers = 2;
+    private int _working;
     private int _listing;
 
     /// <summary>When false (the default, for headless worlds whose frames must not depend on thread timing),
@@ -90,8 +93,8 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
             var entry = new Entry(file, log);
             _entries[file] = entry;
             _queue.Add(entry);
-            if (_working) return;
-            _working = true;
+            if (_working > 0) return;
+            _working++;
         }
         Task.Run(Work);
     }
@@ -103,13 +106,19 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
             Entry entry;
             lock (_entries)
             {
-                if (_queue.Count == 0) { _working = false; return; }
+                if (_queue.Count == 0) { _working--; return; }
                 entry = _queue[0];
                 _queue.RemoveAt(0);
             }
             // A broken file fails again, with its message, when it is loaded.
             try { _ = entry.Model.Value; } catch (Exception) { }
             entry.Done = true;
+            lock (_entries)
+            {
+                if (_working == Workers || _queue.Count < 2) continue;
+                _working++;
+            }
+            Task.Run(Work);
         }
     }
 

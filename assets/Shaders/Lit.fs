@@ -30,12 +30,18 @@ void main()
     vec3 sky = ambientColor * 1.15;
     vec3 ground = ambientColor * 0.7;
     vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
-    float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.12;
-    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.08;
+    // Whole powers by multiplication: pow costs a logarithm and an exponential per pixel on a software rasteriser.
+    float h = max(dot(n, normalize(l + v)), 0.0);
+    float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h32 = (h8 * h8) * (h8 * h8);
+    float highlight = h32 * h8 * 0.12;
+    float r = 1.0 - max(dot(n, v), 0.0);
+    float rim = r * r * r * 0.08;
 
     vec3 colour = base.rgb * (ambient + lightColor * wrapped) + lightColor * (highlight + rim);
-    // A soft shoulder above 0.8 keeps shading on light clothes instead of clipping them to white.
-    vec3 over = max(colour - 0.8, 0.0);
-    colour = min(colour, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+    // A soft shoulder above 0.8 keeps shading on light clothes instead of clipping them to white: 0.2 (1 - e^-t) for
+    // t = over / 0.2, with e^t by its first five terms (within 0.6/255), cheaper than exp on a software rasteriser.
+    vec3 t = max(colour - 0.8, 0.0) * 5.0;
+    vec3 grow = 1.0 + t * (1.0 + t * (0.5 + t * (1.0 / 6.0 + t * (1.0 / 24.0))));
+    colour = min(colour, 0.8) + 0.2 - 0.2 / grow;
     finalColor = vec4(colour, base.a);
 }

@@ -20,6 +20,11 @@ internal sealed class FrameRenderer : WorldSystem
     private RenderTexture2D _frame, _grab, _grabSwap;
     private bool _hasFrame;
     private readonly List<Camera> _cameras = new();
+    private readonly ScreenBounds _bounds = new();
+    private readonly BackdropCache _backdrop = new();
+    private readonly List<Rectangle> _smooth = new();
+    /// <summary>Pixels around a smoothed area that take part: the smoothing reads one pixel beyond the one it writes.</summary>
+    private const int SmoothingMargin = 3;
 
     public override SystemPhase Phase => SystemPhase.Render;
 
@@ -31,6 +36,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         _textures = new GpuTextures();
         _shaders = new Shaders(World.Resources, World.Log);
+        ShaderWarmUp.Run(_shaders);
         _font = new UiFont(World.Log);
         _capture = new ScreenCapture(World.Log);
         _ui = new UiPainter(this);
@@ -52,44 +58,68 @@ internal sealed class FrameRenderer : WorldSystem
             var gpu = _textures.Target(target);
             Raylib_cs.Raylib.BeginTextureMode(gpu);
             if (camera.clearBackground) ClearFor(camera);
-            DrawScene(camera);
+            DrawScene(camera, null);
             Raylib_cs.Raylib.EndTextureMode();
         }
 
         var ui = World.GetSystem<UISystem>()?.BuildDrawList();
         int backdrop = ui is null ? 0 : UiPainter.BackdropCount(ui);
         Raylib_cs.Raylib.BeginTextureMode(_frame);
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         bool first = true;
         foreach (var camera in cameras)
         {
             if (camera.targetTexture != null) continue;
-            if (camera.clearBackground) ClearFor(camera);
-            if (first && ui != null) _ui.Draw(ui, 0, backdrop);
+            if (first) DrawBackdrop(camera, ui, backdrop);
+            else if (camera.clearBackground) ClearFor(camera);
             first = false;
-            DrawScene(camera);
+            _bounds.Begin(camera, width, height);
+            DrawScene(camera, _bounds);
+            if (_bounds.TryGetRect(out var covered)) SmoothEdges(covered);
         }
+        if (first) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (ui != null) _ui.Draw(ui, first ? 0 : backdrop, ui.Count);
         if (World.GetSystem<GuiSystem>() is { } gui) _ui.Draw(gui.Commands);
         Raylib_cs.Raylib.EndTextureMode();
 
         Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var source = new Rectangle(0, 0, _frame.Texture.Width, -_frame.Texture.Height);
-        if (_shaders.HasPresent)
-        {
-            Raylib_cs.Raylib.BeginShaderMode(_shaders.Present);
-            var texel = new Vector2(1f / _frame.Texture.Width, 1f / _frame.Texture.Height);
-            Raylib_cs.Raylib.SetShaderValue(_shaders.Present, _shaders.PresentTexel, texel, ShaderUniformDataType.Vec2);
-        }
-        Raylib_cs.Raylib.DrawTextureRec(_frame.Texture, source, Vector2.Zero, Raylib_cs.Color.White);
-        if (_shaders.HasPresent) Raylib_cs.Raylib.EndShaderMode();
+        Present();
         _capture.CaptureDue();
         Raylib_cs.Raylib.EndDrawing();
 
         _font.EndFrame();
         _meshes.Collect();
         _textures.Collect();
+    }
+
+    /// <summary>Shows the frame. Most of it (the backdrop picture, panels, text) has no hard edges and is copied as it
+    /// is; the edge smoothing, several times dearer a pixel, runs only where 3D surfaces or UI shapes drawn without
+    /// smoothing of their own are.</summary>
+    private void Present()
+    {
+        var texture = _frame.Texture;
+        FramebufferCopy.Colour(_frame.Id, 0, texture.Width, texture.Height, 0);
+        if (_shaders.HasPresent)
+        {
+            Raylib_cs.Raylib.BeginShaderMode(_shaders.Present);
+            var texel = new Vector2(1f / texture.Width, 1f / texture.Height);
+            Raylib_cs.Raylib.SetShaderValue(_shaders.Present, _shaders.PresentTexel, texel, ShaderUniformDataType.Vec2);
+            foreach (var r in _smooth)
+            {
+                var source = new Rectangle(r.X, texture.Height - r.Y - r.Height, r.Width, -r.Height);
+                Raylib_cs.Raylib.DrawTexturePro(texture, source, r, Vector2.Zero, 0, Raylib_cs.Color.White);
+            }
+            Raylib_cs.Raylib.EndShaderMode();
+        }
+        _smooth.Clear();
+    }
+
+    /// <summary>Asks for edge smoothing over a rectangle of the frame (pixels from the top left).</summary>
+    internal void SmoothEdges(Rectangle rect)
+    {
+        float x0 = MathF.Max(0, MathF.Floor(rect.X) - SmoothingMargin), y0 = MathF.Max(0, MathF.Floor(rect.Y) - SmoothingMargin);
+        float x1 = MathF.Min(_frame.Texture.Width, MathF.Ceiling(rect.X + rect.Width) + SmoothingMargin);
+        float y1 = MathF.Min(_frame.Texture.Height, MathF.Ceiling(rect.Y + rect.Height) + SmoothingMargin);
+        if (x1 > x0 && y1 > y0) _smooth.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
     }
 
     /// <summary>Enabled cameras by depth; equal depths keep the order they were enabled in.</summary>
@@ -107,12 +137,29 @@ internal sealed class FrameRenderer : WorldSystem
         return _cameras;
     }
 
-    private static void ClearFor(Camera camera) =>
-        Raylib_cs.Raylib.ClearBackground(Convert.ToRaylib(camera.backgroundColor.WithAlpha(1f)));
+    private static Color ClearColour(Camera camera) => camera.clearBackground ? camera.backgroundColor.WithAlpha(1f) : Color.black;
+
+    private static void ClearFor(Camera camera) => Raylib_cs.Raylib.ClearBackground(Convert.ToRaylib(ClearColour(camera)));
+
+    /// <summary>The first screen camera's clear and the backdrop canvases: copied from the kept picture while they stay
+    /// the same, else drawn (and kept once they have stayed the same for a frame).</summary>
+    private void DrawBackdrop(Camera camera, UIDrawList? ui, int backdrop)
+    {
+        ClearFor(camera);
+        var items = ui is null ? default : ui.Items[..backdrop];
+        bool unchanged = _backdrop.Unchanged(ClearColour(camera), items);
+        if (unchanged && _backdrop.Saved)
+        {
+            _backdrop.Restore(_frame);
+            return;
+        }
+        if (ui != null) _ui.Draw(ui, 0, backdrop);
+        if (unchanged) _backdrop.Save(_frame);
+    }
 
     /// <summary>The camera's view of the scene over what the target holds. 2D drawing writes no depth, so a backdrop
     /// drawn after the clear stays behind everything.</summary>
-    private void DrawScene(Camera camera)
+    private void DrawScene(Camera camera, ScreenBounds? bounds)
     {
         var t = camera.transform;
         var view = new Camera3D
@@ -128,7 +175,7 @@ internal sealed class FrameRenderer : WorldSystem
         float aspect = (float)Rlgl.GetFramebufferWidth() / Math.Max(1, Rlgl.GetFramebufferHeight());
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180f, aspect,
             Math.Max(0.001f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane)));
-        _meshes.Draw(World, camera);
+        _meshes.Draw(World, camera, bounds);
         Raylib_cs.Raylib.EndMode3D();
     }
 
@@ -161,6 +208,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         if (_hasFrame && _frame.Texture.Width == width && _frame.Texture.Height == height) return;
         ReleaseFrame();
+        _backdrop.Dispose();
         _frame = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         _grab = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, width / 4), Math.Max(1, height / 4));
         _grabSwap = Raylib_cs.Raylib.LoadRenderTexture(_grab.Texture.Width, _grab.Texture.Height);
@@ -185,6 +233,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         Engine.Text.MeasureHook = null;
         ReleaseFrame();
+        _backdrop.Dispose();
         _meshes.Dispose();
         _font.Dispose();
         _shaders.Dispose();

@@ -38,6 +38,12 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Matrix4x4[] Bones { get; }
     /// <summary>The frame whose pose was last sent, so cameras after the first reuse it.</summary>
     public int PosedFrame { get; set; } = -1;
+    /// <summary>Box of the mesh's own vertices.</summary>
+    public Vector3 Min { get; private set; }
+    public Vector3 Max { get; private set; }
+    /// <summary>Per bone of a mesh skinned here, the box of the vertices it moves, widened by how far blendshapes can
+    /// move them; empty (min above max) for a bone that moves none.</summary>
+    public (Vector3 min, Vector3 max)[] BoneBoxes { get; private set; } = [];
 
     /// <summary>Null when a sub-mesh uses more vertices than 16-bit indices reach.</summary>
     public static GpuMesh? Create(Engine.Mesh mesh, bool dynamic)
@@ -51,7 +57,45 @@ internal sealed unsafe class GpuMesh : IDisposable
             if (part is null) { gpu.Dispose(); return null; }
             gpu._parts.Add(part);
         }
+        gpu.MeasureBoxes();
         return gpu;
+    }
+
+    private void MeasureBoxes()
+    {
+        var mesh = Source;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in mesh.vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        Min = min; Max = max;
+        if (!GpuSkinned) return;
+
+        var reach = new float[mesh.vertexCount];
+        foreach (var shape in mesh.BlendShapes)
+        {
+            if (shape.MaxVertex >= reach.Length) continue;
+            for (int k = 0; k < shape.Vertices.Length; k++) reach[shape.Vertices[k]] += shape.DeltaPositions[k].Length();
+        }
+        var boxes = new (Vector3 min, Vector3 max)[mesh.bindposes.Length];
+        Array.Fill(boxes, (new Vector3(float.MaxValue), new Vector3(float.MinValue)));
+        for (int i = 0; i < mesh.vertexCount; i++)
+        {
+            ref readonly var w = ref mesh.boneWeights[i];
+            var v = mesh.vertices[i];
+            var r = new Vector3(reach[i]);
+            Grow(boxes, w.boneIndex0, w.weight0, v - r, v + r);
+            Grow(boxes, w.boneIndex1, w.weight1, v - r, v + r);
+            Grow(boxes, w.boneIndex2, w.weight2, v - r, v + r);
+            Grow(boxes, w.boneIndex3, w.weight3, v - r, v + r);
+        }
+        BoneBoxes = boxes;
+    }
+
+    private static void Grow((Vector3 min, Vector3 max)[] boxes, int bone, float weight, Vector3 min, Vector3 max)
+    {
+        if (weight <= 0 || (uint)bone >= (uint)boxes.Length) return;
+        ref var box = ref boxes[bone];
+        box = (Vector3.Min(box.min, min), Vector3.Max(box.max, max));
     }
 
     private static Part? Build(Engine.Mesh mesh, SubMesh range, bool dynamic, bool skinned)

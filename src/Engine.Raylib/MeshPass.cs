@@ -23,7 +23,8 @@ internal sealed class MeshPass : IDisposable
 
     public MeshPass(FrameRenderer frame) => _frame = frame;
 
-    public void Draw(World world, Camera camera)
+    /// <summary>Draws what the camera sees; <paramref name="bounds"/>, when given, grows by every mesh drawn.</summary>
+    public void Draw(World world, Camera camera, ScreenBounds? bounds)
     {
         var shaders = _frame.Shaders;
         EnsureMaterial(shaders);
@@ -39,7 +40,9 @@ internal sealed class MeshPass : IDisposable
             var r = statics[i];
             if (r.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || !mesh) continue;
             if (Gpu(r, mesh, dynamic: false) is not { } gpu) continue;
-            DrawParts(gpu, r.materials, Convert.ModelMatrix(r.transform.localToWorldMatrix));
+            var toWorld = r.transform.localToWorldMatrix;
+            bounds?.Add(gpu.Min, gpu.Max, toWorld);
+            DrawParts(gpu, r.materials, Convert.ModelMatrix(toWorld));
         }
         var skinned = world.EnabledOfType<SkinnedMeshRenderer>();
         for (int i = 0; i < skinned.Count; i++)
@@ -54,11 +57,25 @@ internal sealed class MeshPass : IDisposable
                 if (gpu.GpuSkinned) gpu.UploadSkin(r);
                 else if (r.UpdatePose()) gpu.UploadPose(r);
             }
+            if (bounds != null) AddBounds(bounds, gpu, r);
             // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
             DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity));
         }
         foreach (var (gpu, part, material, model) in _translucent) DrawPart(gpu, part, material, model);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void AddBounds(ScreenBounds bounds, GpuMesh gpu, SkinnedMeshRenderer renderer)
+    {
+        if (!gpu.GpuSkinned)
+        {
+            bounds.Add(renderer.PosedBoundsMin, renderer.PosedBoundsMax, Matrix4x4.Identity);
+            return;
+        }
+        var skin = renderer.SkinMatrices;
+        var boxes = gpu.BoneBoxes;
+        for (int b = 0; b < boxes.Length && b < skin.Length; b++)
+            if (boxes[b].min.X <= boxes[b].max.X) bounds.Add(boxes[b].min, boxes[b].max, skin[b]);
     }
 
     private void DrawParts(GpuMesh gpu, Material[] materials, Matrix4x4 model)

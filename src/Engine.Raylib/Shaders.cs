@@ -2,7 +2,8 @@ using Raylib_cs;
 
 namespace Engine.Raylib;
 
-/// <summary>The GPU programs, read from the asset folders: the lit surface shader and the UI blur "UI/Blur/UIBlur".</summary>
+/// <summary>The GPU programs, read from the asset folders: the lit surface shader, the UI blur "UI/Blur/UIBlur" and the
+/// present pass's edge smoothing.</summary>
 internal sealed class Shaders : IDisposable
 {
     public const string BlurName = "UI/Blur/UIBlur";
@@ -35,25 +36,27 @@ internal sealed class Shaders : IDisposable
         LitSkinned = Location(Lit, HasLit, "skinned");
         LitBones = Location(Lit, HasLit, "boneMatrices");
 
-        string? blurFs = Read(resources, BlurName, ".fs");
-        if (blurFs != null)
-        {
-            Blur = Raylib_cs.Raylib.LoadShaderFromMemory(null, blurFs);
-            HasBlur = Raylib_cs.Raylib.IsShaderValid(Blur);
-        }
+        Blur = LoadFragment(resources, BlurName, out bool hasBlur);
+        HasBlur = hasBlur;
         if (!HasBlur) log.Warning("blur shader " + BlurName + " missing or broken; frosted glass is drawn plain");
-        string? presentFs = Read(resources, "Shaders/Present", ".fs");
-        if (presentFs != null)
-        {
-            Present = Raylib_cs.Raylib.LoadShaderFromMemory(null, presentFs);
-            HasPresent = Raylib_cs.Raylib.IsShaderValid(Present);
-        }
+        Present = LoadFragment(resources, "Shaders/Present", out bool hasPresent);
+        HasPresent = hasPresent;
         PresentTexel = Location(Present, HasPresent, "texelSize");
 
         BlurDirection = Location(Blur, HasBlur, "direction");
         BlurSize = Location(Blur, HasBlur, "_BlurSize");
         BlurVibrancy = Location(Blur, HasBlur, "_Vibrancy");
         BlurHui = Location(Blur, HasBlur, "_Hui");
+    }
+
+    /// <summary>A program of raylib's vertex stage and a fragment stage from the asset folders.</summary>
+    private static Shader LoadFragment(ResourceStore resources, string path, out bool valid)
+    {
+        valid = false;
+        if (Read(resources, path, ".fs") is not { } fs) return default;
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, fs);
+        valid = Raylib_cs.Raylib.IsShaderValid(shader);
+        return shader;
     }
 
     private static string? Read(ResourceStore resources, string path, string extension) =>

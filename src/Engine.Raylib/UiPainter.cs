@@ -78,11 +78,14 @@ internal sealed class UiPainter(FrameRenderer frame)
         var tint = Convert.ToRaylib(Convert.Tint(item.color, item.material.color));
         if (item.radialFill < 1f)
         {
+            frame.SmoothEdges(dest);
             DrawSector(dest, item, tint);
             return;
         }
         if (item.texture is { } texture && !texture.IsDestroyed)
         {
+            // A camera's picture holds 3D edges; other pictures bring their own smooth edges.
+            if (texture is RenderTexture) frame.SmoothEdges(dest);
             var gpu = Textures.Get(texture);
             var s = item.source;
             var source = GpuTextures.IsFlipped(texture)
@@ -93,6 +96,7 @@ internal sealed class UiPainter(FrameRenderer frame)
         }
         if (item.cornerRadius > 0.5f)
         {
+            frame.SmoothEdges(dest);
             float roundness = Math.Clamp(2 * item.cornerRadius / MathF.Max(1, MathF.Min(dest.Width, dest.Height)), 0, 1);
             Raylib_cs.Raylib.DrawRectangleRounded(dest, roundness, 12, tint);
         }

@@ -87,8 +87,10 @@ public class GeneratedModelTests
     [Fact]
     public void Generated_assets_stay_well_under_fifteen_megabytes()
     {
-        // Five teachers with coats, plus one teacher as a VRM file and one as a glTF with viseme names.
-        long bytes = new DirectoryInfo(Assets.Generated).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+        // Five teachers with coats, plus one teacher as a VRM file and one as a glTF with viseme names; the baked
+        // conversions beside them are made from these by the program, not by the generator.
+        long bytes = new DirectoryInfo(Assets.Generated).EnumerateFiles("*", SearchOption.AllDirectories)
+            .Where(f => f.Extension != BakedModel.Extension).Sum(f => f.Length);
         Assert.InRange(bytes, 1, 12_000_000);
     }
 

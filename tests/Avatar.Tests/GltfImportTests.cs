@@ -13,7 +13,10 @@ public sealed class GltfImportTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    string WriteDoll()
+    string WriteDoll() => WriteDoll(_folder.Path);
+
+    /// <summary>A static textured mesh without normals, a morphed mesh without a skin and an animation of both.</summary>
+    internal static string WriteDoll(string folder)
     {
         var model = ModelRoot.CreateModel();
         var root = model.UseScene("s").CreateNode("Doll");
@@ -62,7 +65,7 @@ public sealed class GltfImportTests : IDisposable
         spin.CreateRotationChannel(box, new SortedDictionary<float, Quaternion> { [0] = Quaternion.Identity, [1] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2) }, true);
         spin.CreateMorphChannel(blob, new SortedDictionary<float, SharpGLTF.Transforms.SparseWeight8> { [0] = SparseWeight8.Create((0, 0f)), [1] = SparseWeight8.Create((0, 1f)) }, 1, true);
 
-        string file = Path.Combine(_folder.Path, "Doll.glb");
+        string file = Path.Combine(folder, "Doll.glb");
         model.SaveGLB(file);
         return file;
     }

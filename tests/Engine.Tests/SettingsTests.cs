@@ -33,4 +33,22 @@ public class SettingsTests
         Assert.Empty(world.LogSink.Lines);
         Assert.False(File.Exists(Path.Combine(folder, "settings.json.bad")));
     }
+
+    [Fact]
+    public void Saved_values_read_back_whatever_their_keys_hold()
+    {
+        string folder = Directory.CreateTempSubdirectory("vh-settings-").FullName;
+        var values = new Dictionary<string, int>
+        {
+            ["RoleIndex"] = 3, ["quote\"d"] = -1, ["back\\slash"] = int.MinValue, ["tab\tand\nbreak"] = int.MaxValue,
+            ["\u0001\u001f"] = 0, ["中文 é"] = 42, [""] = 7,
+        };
+        var world = new TestWorld(settingsFolder: folder);
+        foreach (var (key, value) in values) world.World.Settings.SetInt(key, value);
+
+        var again = new TestWorld(settingsFolder: folder);
+        foreach (var (key, value) in values) Assert.Equal(value, again.World.Settings.GetInt(key, 99));
+        Assert.Empty(again.LogSink.Lines);
+        Assert.Equal(values, JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(folder, "settings.json"))));
+    }
 }

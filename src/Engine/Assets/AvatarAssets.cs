@@ -16,7 +16,7 @@ public static class AvatarAssets
         store.RegisterLoader(".json", (file, _) => RoleTemplateLoader.Load(world, file));
         store.RegisterLoader(".glb", (file, path) => store.Locate(path, ".json") != null ? null : Import(world, file));
         store.RegisterLoader(".gltf", (file, path) => store.Locate(path, ".json") != null ? null : Import(world, file));
-        store.RegisterLoader(".json", (file, path) => AnimatorController.FromJson(File.ReadAllText(file), Path.GetFileName(path)));
+        store.RegisterLoader(".json", (file, path) => AnimatorController.FromJson(File.ReadAllText(file), Path.GetFileName(path)), anyThread: true);
         store.RegisterLoader(".json", (file, path) => HumanoidController.FromJson(File.ReadAllText(file), Path.GetFileName(file)));
         store.RegisterLoader(".vrm", (file, path) => store.Locate(path, ".json") != null ? null : Import(world, file));
     }
@@ -48,7 +48,7 @@ public static class AvatarAssets
     /// <summary>As <see cref="Import"/>, with the object each node of the file became.</summary>
     internal static ImportedAvatar ImportAvatar(World world, string file)
     {
-        var model = (Prefetches.TryGetValue(world, out var prefetch) ? prefetch.Take(file) : null) ?? GltfImporter.Prepare(file);
+        var model = (Prefetches.TryGetValue(world, out var prefetch) ? prefetch.Take(file) : null) ?? BakedModel.Prepare(file, world.Log);
         return model.CreateAvatar(world);
     }
 }

@@ -23,12 +23,14 @@ public static class GltfImporter
 
     /// <summary>Reads the file and converts its meshes, materials (textures decoded) and animations. It touches no
     /// world, so it may run on a worker thread; <see cref="ImportedModel.Create"/> then builds the objects.</summary>
-    public static ImportedModel Prepare(string file)
+    public static ImportedModel Prepare(string file) => new(Convert(file));
+
+    internal static ModelContent Convert(string file)
     {
         var model = GltfSource.Read(file);
         try
         {
-            return new ImportedModel(model, Path.GetFileNameWithoutExtension(file));
+            return new Converter(model, Path.GetFileNameWithoutExtension(file)).Content;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or KeyNotFoundException or NotSupportedException)
         {
@@ -36,32 +38,13 @@ public static class GltfImporter
         }
     }
 
-    /// <summary>A glTF file read and converted, ready to become a template hierarchy.</summary>
+    /// <summary>A model file converted, ready to become a template hierarchy.</summary>
     public sealed class ImportedModel
     {
-        private readonly ModelRoot _model;
-        private readonly string _fileName;
-        private readonly List<Node> _roots;
-        private readonly AnimationClip[] _clips;
+        private readonly ModelContent _content;
         private readonly Dictionary<int, GameObject> _objects = new();
-        private readonly Dictionary<int, Material> _materials = new();
-        private readonly Dictionary<(int mesh, bool skinned), (Mesh mesh, Material[] materials)> _meshes = new();
-        private readonly Dictionary<int, string> _paths = new();
 
-        internal ImportedModel(ModelRoot model, string fileName)
-        {
-            _model = model;
-            _fileName = fileName;
-            var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
-                ?? throw new InvalidDataException("glTF file has no scene");
-            _roots = scene.VisualChildren.ToList();
-            foreach (var n in _roots) NotePaths(n, _roots.Count == 1 ? "" : NodeName(n));
-            // Clips only read the file and the node paths: they are converted beside the meshes, which a first load waits for.
-            var clips = Task.Run(() => model.LogicalAnimations.Select(ToClip).Where(c => c != null).Cast<AnimationClip>().ToArray());
-            foreach (var node in model.LogicalNodes)
-                if (_paths.ContainsKey(node.LogicalIndex) && node.Mesh != null) ConvertMesh(node.Mesh, node.Skin);
-            _clips = clips.GetAwaiter().GetResult();
-        }
+        internal ImportedModel(ModelContent content) => _content = content;
 
         /// <summary>As <see cref="Create"/>, with the object each node of the file became.</summary>
         public ImportedAvatar CreateAvatar(World world)
@@ -75,20 +58,87 @@ public static class GltfImporter
         public GameObject Create(World world)
         {
             _objects.Clear();
+            var roots = _content.Roots;
             GameObject root;
-            if (_roots.Count == 1)
+            if (roots.Length == 1)
             {
-                root = CreateNode(world, _roots[0], null);
+                root = CreateNode(world, roots[0], null);
             }
             else
             {
-                root = GameObject.CreateTemplate(world, _fileName);
-                foreach (var n in _roots) CreateNode(world, n, root);
+                root = GameObject.CreateTemplate(world, _content.FileName);
+                foreach (var n in roots) CreateNode(world, n, root);
             }
-            foreach (var node in _model.LogicalNodes)
-                if (_objects.TryGetValue(node.LogicalIndex, out var go) && node.Mesh != null) AttachMesh(node, go);
-            if (_clips.Length > 0) root.AddComponent<Animator>().clips = _clips;
+            for (int i = 0; i < _content.Nodes.Length; i++)
+                if (_objects.TryGetValue(i, out var go) && _content.Nodes[i].Mesh >= 0) AttachMesh(_content.Nodes[i], go);
+            if (_content.Clips.Length > 0) root.AddComponent<Animator>().clips = _content.Clips;
             return root;
+        }
+
+        private GameObject CreateNode(World world, int index, GameObject? parent)
+        {
+            var node = _content.Nodes[index];
+            var go = parent == null ? GameObject.CreateTemplate(world, node.Name) : parent.CreateChild(node.Name);
+            _objects[index] = go;
+            if (node.HasTransform)
+            {
+                go.transform.localPosition = node.Position;
+                go.transform.localRotation = node.Rotation;
+                go.transform.localScale = node.Scale;
+            }
+            foreach (var child in node.Children) CreateNode(world, child, go);
+            return go;
+        }
+
+        private void AttachMesh(ModelNode node, GameObject go)
+        {
+            var (mesh, materials) = _content.Meshes[node.Mesh];
+            if (!node.Skinned)
+            {
+                go.AddComponent<MeshFilter>().sharedMesh = mesh;
+                go.AddComponent<MeshRenderer>().materials = materials;
+                return;
+            }
+            var smr = go.AddComponent<SkinnedMeshRenderer>();
+            smr.sharedMesh = mesh;
+            smr.materials = materials;
+            if (node.Joints is { } joints)
+            {
+                var bones = new Transform?[joints.Length];
+                for (int i = 0; i < bones.Length; i++) bones[i] = _objects.TryGetValue(joints[i], out var b) ? b.transform : null;
+                smr.bones = bones;
+                if (node.RootBone >= 0 && _objects.TryGetValue(node.RootBone, out var r)) smr.rootBone = r.transform;
+            }
+            for (int i = 0; i < node.MorphWeights.Length; i++) smr.SetBlendShapeWeight(i, node.MorphWeights[i] * 100);
+        }
+    }
+
+    /// <summary>Reads one glTF model into engine data, on one thread: the file's objects are not safe to share.</summary>
+    private sealed class Converter
+    {
+        private readonly Dictionary<int, Material> _materials = new();
+        private readonly Dictionary<(int mesh, bool skinned), int> _meshIndex = new();
+        private readonly List<ModelMesh> _meshes = new();
+        private readonly Dictionary<int, string> _paths = new();
+
+        public readonly ModelContent Content;
+
+        public Converter(ModelRoot model, string fileName)
+        {
+            var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
+                ?? throw new InvalidDataException("glTF file has no scene");
+            var roots = scene.VisualChildren.ToList();
+            foreach (var n in roots) NotePaths(n, roots.Count == 1 ? "" : NodeName(n));
+            var nodes = model.LogicalNodes.Select(ToNode).ToArray();
+            var clips = model.LogicalAnimations.Select(ToClip).Where(c => c != null).Cast<AnimationClip>().ToArray();
+            Content = new ModelContent
+            {
+                FileName = fileName,
+                Nodes = nodes,
+                Roots = roots.Select(n => n.LogicalIndex).ToArray(),
+                Meshes = _meshes.ToArray(),
+                Clips = clips,
+            };
         }
 
         private static string NodeName(Node n) => string.IsNullOrEmpty(n.Name) ? "Node" + n.LogicalIndex : n.Name;
@@ -100,51 +150,35 @@ public static class GltfImporter
                 NotePaths(child, path.Length == 0 ? NodeName(child) : path + "/" + NodeName(child));
         }
 
-        private GameObject CreateNode(World world, Node node, GameObject? parent)
+        private ModelNode ToNode(Node node)
         {
-            var go = parent == null ? GameObject.CreateTemplate(world, NodeName(node)) : parent.CreateChild(NodeName(node));
-            _objects[node.LogicalIndex] = go;
+            var result = new ModelNode { Name = NodeName(node), Children = node.VisualChildren.Select(c => c.LogicalIndex).ToArray() };
             if (Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation))
             {
-                go.transform.localPosition = Mirror(translation);
-                go.transform.localRotation = Mirror(rotation);
-                go.transform.localScale = scale;
+                result.HasTransform = true;
+                result.Position = Mirror(translation);
+                result.Rotation = Mirror(rotation);
+                result.Scale = scale;
             }
-            foreach (var child in node.VisualChildren) CreateNode(world, child, go);
-            return go;
-        }
-
-        private void AttachMesh(Node node, GameObject go)
-        {
+            // Meshes of nodes outside the scene are never shown, so they are not converted.
+            if (node.Mesh == null || !_paths.ContainsKey(node.LogicalIndex)) return result;
             var skin = node.Skin;
-            bool morphed = node.Mesh.Primitives.Any(p => p.MorphTargetsCount > 0);
-            var (mesh, materials) = _meshes[(node.Mesh.LogicalIndex, skin != null)];
-            if (skin == null && !morphed)
-            {
-                go.AddComponent<MeshFilter>().sharedMesh = mesh;
-                go.AddComponent<MeshRenderer>().materials = materials;
-                return;
-            }
-            var smr = go.AddComponent<SkinnedMeshRenderer>();
-            smr.sharedMesh = mesh;
-            smr.materials = materials;
+            result.Mesh = ConvertMesh(node.Mesh, skin);
+            result.Skinned = skin != null || node.Mesh.Primitives.Any(p => p.MorphTargetsCount > 0);
             if (skin != null)
             {
-                var bones = new Transform?[skin.JointsCount];
-                for (int i = 0; i < bones.Length; i++)
-                    bones[i] = _objects.TryGetValue(skin.GetJoint(i).Joint.LogicalIndex, out var b) ? b.transform : null;
-                smr.bones = bones;
+                result.Joints = Enumerable.Range(0, skin.JointsCount).Select(i => skin.GetJoint(i).Joint.LogicalIndex).ToArray();
                 var rootNode = skin.Skeleton ?? skin.Joints.FirstOrDefault(j => j.VisualParent == null || !skin.Joints.Contains(j.VisualParent));
-                if (rootNode != null && _objects.TryGetValue(rootNode.LogicalIndex, out var r)) smr.rootBone = r.transform;
+                result.RootBone = rootNode?.LogicalIndex ?? -1;
             }
-            var weights = node.Mesh.MorphWeights;
-            for (int i = 0; weights != null && i < weights.Count; i++) smr.SetBlendShapeWeight(i, weights[i] * 100);
+            result.MorphWeights = node.Mesh.MorphWeights?.ToArray() ?? [];
+            return result;
         }
 
-        private (Mesh, Material[]) ConvertMesh(SharpGLTF.Schema2.Mesh source, Skin? skin)
+        private int ConvertMesh(SharpGLTF.Schema2.Mesh source, Skin? skin)
         {
             var key = (source.LogicalIndex, skin != null);
-            if (_meshes.TryGetValue(key, out var done)) return done;
+            if (_meshIndex.TryGetValue(key, out var done)) return done;
             var positions = new List<Vector3>();
             var normals = new List<Vector3>();
             var uvs = new List<Vector2>();
@@ -224,9 +258,8 @@ public static class GltfImporter
             var names = TargetNames(source, targetCount);
             for (int t = 0; t < targetCount; t++)
                 mesh.AddBlendShape(BlendShape.FromDense(names[t], morphPos[t].ToArray(), anyMorphNormals ? morphNrm[t].ToArray() : null));
-            var result = (mesh, materials.ToArray());
-            _meshes[key] = result;
-            return result;
+            _meshes.Add(new ModelMesh(mesh, materials.ToArray()));
+            return _meshIndex[key] = _meshes.Count - 1;
         }
 
         private static string[] TargetNames(SharpGLTF.Schema2.Mesh mesh, int count)

@@ -3,16 +3,17 @@ using System.Text.Json.Nodes;
 namespace Engine;
 
 /// <summary>
-/// Reads and converts models on a worker thread ahead of their first load, one at a time in the order asked (a model
-/// someone is waiting for moves to the front), so that the frame thread only builds objects. A model is handed out
-/// once; a load that finds none prepared reads the file itself.
+/// Reads and converts models on worker threads ahead of their first load, in the order asked (a model someone is
+/// waiting for moves to the front), the first alone and then two at a time, so that the frame thread only builds
+/// objects. A model is handed out once; a load that finds none prepared reads the file itself. Beside them, the worker
+/// that lists the templates reads what each one names (its animator controller, pictures) and finds its component types.
 /// </summary>
 internal sealed class ModelPrefetch(ResourceStore resources, Log log)
 {
-    private sealed class Entry(string file)
+    private sealed class Entry(string file, Log log)
     {
         public readonly string File = file;
-        public readonly Lazy<GltfImporter.ImportedModel> Model = new(() => GltfImporter.Prepare(file));
+        public readonly Lazy<GltfImporter.ImportedModel> Model = new(() => BakedModel.Prepare(file, log));
         public volatile bool Done;
     }
 
@@ -20,7 +21,10 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
     private readonly List<Entry> _queue = new();
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
-    private bool _working;
+    // Two at a time once the first is done: a model still in glTF form converts for tens of milliseconds and would hold
+    // up the baked ones behind it, while the first (the role shown at start) has the machine to itself.
+    private const int Workers = 2;
+    private int _working;
     private int _listing;
 
     /// <summary>When false (the default, for headless worlds whose frames must not depend on thread timing),
@@ -41,11 +45,15 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
             try
             {
                 foreach (var path in files)
-                    if (ModelFile(path) is { } file)
+                {
+                    var template = Template(path);
+                    if (ModelFile(path, template) is { } file)
                     {
                         lock (_entries) _files[path] = file;
                         Queue(file);
                     }
+                    if (template != null) PrepareParts(template);
+                }
             }
             finally { Interlocked.Decrement(ref _listing); }
         });
@@ -82,11 +90,11 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
         lock (_entries)
         {
             if (_entries.ContainsKey(file)) return;
-            var entry = new Entry(file);
+            var entry = new Entry(file, log);
             _entries[file] = entry;
             _queue.Add(entry);
-            if (_working) return;
-            _working = true;
+            if (_working > 0) return;
+            _working++;
         }
         Task.Run(Work);
     }
@@ -98,29 +106,80 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
             Entry entry;
             lock (_entries)
             {
-                if (_queue.Count == 0) { _working = false; return; }
+                if (_queue.Count == 0) { _working--; return; }
                 entry = _queue[0];
                 _queue.RemoveAt(0);
             }
             // A broken file fails again, with its message, when it is loaded.
             try { _ = entry.Model.Value; } catch (Exception) { }
             entry.Done = true;
+            lock (_entries)
+            {
+                if (_working == Workers || _queue.Count < 2) continue;
+                _working++;
+            }
+            Task.Run(Work);
         }
     }
 
-    private string? ModelFile(string path)
+    private JsonObject? Template(string path)
     {
         try
         {
-            string? model = path;
-            if (resources.Locate(path, ".json") is { } template)
-                model = (JsonNode.Parse(File.ReadAllText(template), documentOptions: RoleTemplateLoader.DocumentOptions) as JsonObject)?["model"]?.GetValue<string>();
+            return resources.Locate(path, ".json") is { } template
+                ? JsonNode.Parse(File.ReadAllText(template), documentOptions: RoleTemplateLoader.DocumentOptions) as JsonObject
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            log.Info("template " + path + " not prefetched: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The model file of a template, or of a path that names a model itself.</summary>
+    private string? ModelFile(string path, JsonObject? template)
+    {
+        try
+        {
+            string? model = template != null ? template["model"]?.GetValue<string>() : path;
             return model is null ? null : resources.Locate(model, ".glb", ".gltf", ".vrm") is { } file ? Path.GetFullPath(file) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+        catch (InvalidOperationException e)
         {
             log.Info("model of " + path + " not prefetched: " + e.Message);
             return null;
+        }
+    }
+
+    /// <summary>Reads the assets the template names and looks up its component types, while the model is converted:
+    /// both cost milliseconds the first time, which the frame thread then does not pay.</summary>
+    private void PrepareParts(JsonObject template)
+    {
+        var assets = new List<string>();
+        var types = new List<string>();
+        Collect(template, assets, types);
+        foreach (var asset in assets) resources.Prepare(asset);
+        foreach (var type in types) RoleTemplateLoader.FindComponentType(type);
+    }
+
+    private static void Collect(JsonNode node, List<string> assets, List<string> types)
+    {
+        if (node is JsonArray array)
+        {
+            foreach (var item in array)
+                if (item != null) Collect(item, assets, types);
+            return;
+        }
+        if (node is not JsonObject obj) return;
+        foreach (var (key, value) in obj)
+        {
+            if (value is JsonValue v && v.TryGetValue(out string? text))
+            {
+                if (key == "asset") assets.Add(text);
+                else if (key == "type") types.Add(text);
+            }
+            else if (value != null) Collect(value, assets, types);
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -24,7 +26,7 @@ public sealed class Settings
         if (!File.Exists(_path)) return;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(ReadSmallFile(_path))
+            var read = JsonSerializer.Deserialize(ReadSmallFile(_path), EngineJsonContext.Default.DictionaryStringInt32)
                        ?? throw new JsonException("not an object of whole numbers");
             foreach (var (k, v) in read) _values[k] = v;
         }
@@ -76,12 +78,32 @@ public sealed class Settings
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             string temp = _path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_values));
+            File.WriteAllText(temp, ToJson(_values));
             File.Move(temp, _path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Warning("Settings not saved: " + e.Message);
         }
+    }
+
+    /// <summary>The values as a JSON object, written by hand: the serializer's first use costs about 8 ms, and the
+    /// first save comes on the frame thread at the start of the first role load.</summary>
+    internal static string ToJson(IReadOnlyDictionary<string, int> values)
+    {
+        var sb = new StringBuilder("{");
+        foreach (var (key, value) in values)
+        {
+            if (sb.Length > 1) sb.Append(',');
+            sb.Append('"');
+            foreach (char c in key)
+            {
+                if (c is '"' or '\\') sb.Append('\\').Append(c);
+                else if (c < ' ') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                else sb.Append(c);
+            }
+            sb.Append("\":").Append(value.ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.Append('}').ToString();
     }
 }

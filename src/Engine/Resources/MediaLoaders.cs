@@ -14,7 +14,7 @@ public static class MediaLoaders
             store.RegisterLoader(extension, (file, path) => LoadClip(file, path, log));
         foreach (string extension in PictureExtensions)
         {
-            store.RegisterLoader(extension, (file, path) => LoadTexture(file, path, log));
+            store.RegisterLoader(extension, (file, path) => LoadTexture(file, path, log), anyThread: true);
             store.RegisterLoader(extension, (_, path) => store.Load<Texture2D>(path) is { } texture ? Sprite.Create(texture) : null);
         }
     }

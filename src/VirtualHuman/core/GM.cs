@@ -11,6 +11,7 @@ public partial class GM : Component
     public const int THEME_CHECK_INTERVAL = 30;
     public const string ROLE_INDEX_KEY = "RoleIndex";
     public const string ROLE_LOAD_ROUTINE = "RoleLoadTestC";
+    private const string TEMPLATE_ROUTINE = "RoleTemplateAhead";
     public const string ROLE_PATH_PREFIX = "Role/";
     private const int NO_ROLE = int.MaxValue;
 
@@ -61,6 +62,8 @@ public partial class GM : Component
     private VirtualHumanController? _humanController;
     /// <summary>The role whose avatar was instantiated last; a newer request may already have moved the current index.</summary>
     private string? _loadedHuman;
+    /// <summary>The template of the role being switched to, loaded during the blur-in (null: it failed to load).</summary>
+    private (string path, GameObject? template)? _templateAhead;
     private bool _gmModePermit;
     private ThemeData? _themeData;
     private string? _speakText;
@@ -133,6 +136,9 @@ public partial class GM : Component
         _loadBeginTime = Time.UtcNow.Ticks;
         IsLoading = true;
         uiLoading?.ChangeRoleByName(CurrentHuman);
+        StopRoutine(TEMPLATE_ROUTINE);
+        _templateAhead = null;
+        StartRoutine(LoadTemplateAhead(ROLE_PATH_PREFIX + CurrentHuman), TEMPLATE_ROUTINE);
         CallMessage("StartChangingHuman", "0");
         World.Settings.SetInt(ROLE_INDEX_KEY, _currentRoleIndex);
     }
@@ -158,11 +164,27 @@ public partial class GM : Component
         StartRoutine(RoleLoadTestC(), ROLE_LOAD_ROUTINE);
     }
 
+    /// <summary>
+    /// Builds the template on a frame of the blur-in, while the old avatar is still shown: the role load's frame then
+    /// only instantiates it, and stays within the frame budget.
+    /// </summary>
+    private IEnumerator LoadTemplateAhead(string path)
+    {
+        yield return null;
+        while (!AvatarAssets.IsReady(World, path)) yield return null;
+        _templateAhead = (path, World.Resources.Load<GameObject>(path));
+    }
+
     private IEnumerator RoleLoadTestC()
     {
         string path = ROLE_PATH_PREFIX + CurrentHuman;
         while (!AvatarAssets.IsReady(World, path)) yield return null;
-        var template = World.Resources.Load<GameObject>(path);
+        StopRoutine(TEMPLATE_ROUTINE);
+        // Loaded once per switch: a template that failed gives one error line, not two.
+        var template = _templateAhead is { } ahead && ahead.path == path && (ahead.template is null || ahead.template)
+            ? ahead.template
+            : World.Resources.Load<GameObject>(path);
+        _templateAhead = null;
         if (template is null)
         {
             Log.Warning("Role template missing : " + path);

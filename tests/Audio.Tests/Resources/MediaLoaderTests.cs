@@ -36,6 +36,24 @@ public class MediaLoaderTests
     }
 
     [Fact]
+    public async Task A_picture_prepared_on_a_worker_is_what_the_first_load_returns_and_a_broken_one_is_reported_once()
+    {
+        string root = AssetRoot();
+        File.WriteAllBytes(Path.Combine(root, "UI", "broken.png"), new byte[40]);
+        var test = new TestWorld(assetRoots: root);
+        await Task.Run(() => { test.World.Resources.Prepare("UI/button"); test.World.Resources.Prepare("UI/broken"); });
+        // Written after the preparation: the load takes the prepared picture, not the file as it is now.
+        File.WriteAllBytes(Path.Combine(root, "UI", "button.png"), PngWriter.Write(1, 1, [1, 2, 3, 4]));
+
+        Assert.Equal([10, 20, 30, 255], test.World.Resources.Load<Sprite>("UI/button")!.texture.Pixels);
+        Assert.Null(test.World.Resources.Load<Texture2D>("UI/broken"));
+        Assert.Single(test.Lines(LogLevel.Error), l => l.StartsWith("Resource UI/broken.png failed to load"));
+        // Taken once: a later load after the asset is gone reads the file again.
+        test.World.Destroy(test.World.Resources.Load<Texture2D>("UI/button")!);
+        Assert.Equal([1, 2, 3, 4], test.World.Resources.Load<Texture2D>("UI/button")!.Pixels);
+    }
+
+    [Fact]
     public void A_sound_that_cannot_be_decoded_loads_as_missing_with_one_error_line()
     {
         var test = new TestWorld(assetRoots: AssetRoot());

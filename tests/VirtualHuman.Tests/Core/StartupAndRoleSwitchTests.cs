@@ -113,6 +113,31 @@ public class StartupAndRoleSwitchTests
     }
 
     [Fact]
+    public void A_template_is_read_during_the_blur_in_while_the_old_avatar_shows_and_a_broken_one_is_reported_once()
+    {
+        string folder = Directory.CreateTempSubdirectory("vh-roles-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "Role"));
+            File.WriteAllText(Path.Combine(folder, "Role", "Lily.json"), "{ \"model\": ");
+            var w = new ModuleWorld(assetRoots: [folder], beforeAwake: m => RoleTemplates.Register(m, "sara", "EnglishTeacher"));
+            w.StepUntilLoaded();
+
+            w.Call("SetHumanID", "Lily");
+            w.Step(3);
+            Assert.Single(w.Errors, l => l.StartsWith("Resource Role/Lily.json failed to load"));
+            Assert.DoesNotContain("UnLoadScene Lily", w.Infos);
+            Assert.StartsWith("sara", Assert.Single(w.World.FindObjectsOfType<VirtualHumanController>()).gameObject.name);
+
+            w.StepUntilLoaded();
+            Assert.Single(w.Errors, l => l.StartsWith("Resource Role/Lily.json failed to load"));
+            Assert.Contains("Role template missing : Role/Lily", w.Warnings);
+            Assert.Equal(["sara", "sara"], w.Host.Messages("ChangeHumanID"));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void Two_switch_requests_within_the_blur_load_only_the_second_role()
     {
         var w = Started();

@@ -1,0 +1,399 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// A model file's conversion stored beside it ("sara.glb" → "sara.glb.baked"), made once when the assets are built,
+/// so a load reads arrays in one go instead of parsing and converting the glTF file. The baked file names the model
+/// file it was made from (its length and time of writing) and the engine build that converted it, and carries a
+/// checksum of its data; one that is stale, damaged or from another build is passed over with one log line, and the
+/// model file itself is read.
+/// </summary>
+public static class BakedModel
+{
+    public const string Extension = ".baked";
+
+    private static readonly byte[] Magic = "VHBAKED\0"u8.ToArray();
+    // Layout of the data below; the engine build in the header already covers changes of the conversion itself.
+    private const int FormatVersion = 1;
+    private const int HeaderBytes = 8 + 4 + 16 + 8 + 8 + 8;
+
+    public static string PathOf(string modelFile) => modelFile + Extension;
+
+    /// <summary>The converted model: from its baked file when that is current, else from the model file.</summary>
+    public static GltfImporter.ImportedModel Prepare(string modelFile, Log log) =>
+        Read(modelFile, log) ?? GltfImporter.Prepare(modelFile);
+
+    /// <summary>Converts the model file and writes its baked file beside it (replacing it whole).</summary>
+    public static void Bake(string modelFile)
+    {
+        var source = new FileInfo(modelFile);
+        var content = GltfImporter.Convert(modelFile);
+        var payload = new Writer();
+        payload.Write(content);
+        var body = payload.ToArray();
+        var header = new byte[HeaderBytes];
+        Magic.CopyTo(header, 0);
+        MemoryMarshal.Write(header.AsSpan(8), FormatVersion);
+        EngineBuild().CopyTo(header, 12);
+        MemoryMarshal.Write(header.AsSpan(28), source.Length);
+        MemoryMarshal.Write(header.AsSpan(36), source.LastWriteTimeUtc.Ticks);
+        MemoryMarshal.Write(header.AsSpan(44), Checksum(body));
+        string target = PathOf(modelFile), temp = target + ".tmp";
+        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        {
+            file.Write(header);
+            file.Write(body);
+        }
+        File.Move(temp, target, overwrite: true);
+    }
+
+    /// <summary>The converted model from the baked file, or null: when there is none, silently; when it cannot be
+    /// used, with the reason in the log.</summary>
+    public static GltfImporter.ImportedModel? Read(string modelFile, Log log)
+    {
+        string baked = PathOf(modelFile);
+        if (!File.Exists(baked)) return null;
+        string name = Path.GetFileName(baked);
+        try
+        {
+            var data = Net.LocalFileReader.ReadRegularFile(baked, GltfSource.MaxFileBytes, out var failure) ?? throw new IOException(failure);
+            if (Stale(data, new FileInfo(modelFile)) is { } why)
+            {
+                log.Info("baked model " + name + " not used: " + why + "; reading " + Path.GetFileName(modelFile));
+                return null;
+            }
+            if (Checksum(data.AsSpan(HeaderBytes)) != MemoryMarshal.Read<ulong>(data.AsSpan(44)))
+                throw new InvalidDataException("checksum does not match");
+            var content = new Reader(data, HeaderBytes).ReadContent();
+            Check(content);
+            return new GltfImporter.ImportedModel(content);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException
+                                      or OverflowException or DecoderFallbackException)
+        {
+            log.Warning("baked model " + name + " not used: " + e.Message + "; reading " + Path.GetFileName(modelFile));
+            return null;
+        }
+    }
+
+    private static byte[] EngineBuild() => typeof(BakedModel).Assembly.ManifestModule.ModuleVersionId.ToByteArray();
+
+    private static string? Stale(byte[] data, FileInfo source)
+    {
+        if (data.Length < HeaderBytes || !data.AsSpan(0, Magic.Length).SequenceEqual(Magic)) throw new InvalidDataException("not a baked model");
+        if (!BitConverter.IsLittleEndian) return "written for little-endian machines";
+        if (MemoryMarshal.Read<int>(data.AsSpan(8)) != FormatVersion) return "another format version";
+        if (!data.AsSpan(12, 16).SequenceEqual(EngineBuild())) return "made by another engine build";
+        if (MemoryMarshal.Read<long>(data.AsSpan(28)) != source.Length || MemoryMarshal.Read<long>(data.AsSpan(36)) != source.LastWriteTimeUtc.Ticks)
+            return "the model file has changed since it was baked";
+        return null;
+    }
+
+    /// <summary>
+    /// A 64-bit checksum that catches damage, not tampering: SHA-256 through the system's crypto library costs about
+    /// 5 ms on its first use, on the way of the first role load. Four lanes of multiply and rotate over 8-byte words;
+    /// each step is invertible, so a change confined to one word always changes the sum.
+    /// </summary>
+    public static ulong Checksum(ReadOnlySpan<byte> data)
+    {
+        const ulong P1 = 0x9E3779B185EBCA87, P2 = 0xC2B2AE3D27D4EB4F;
+        static ulong Mix(ulong h, ulong w) => BitOperations.RotateLeft(h ^ (w * P1), 31) * P2;
+        var words = MemoryMarshal.Cast<byte, ulong>(data);
+        ulong a = 1, b = 2, c = 3, d = 4;
+        int i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            a = Mix(a, words[i]); b = Mix(b, words[i + 1]); c = Mix(c, words[i + 2]); d = Mix(d, words[i + 3]);
+        }
+        for (; i < words.Length; i++) a = Mix(a, words[i]);
+        foreach (byte tail in data[(words.Length * 8)..]) b = Mix(b, tail);
+        return Mix(Mix(Mix(Mix(a, b), c), d), (ulong)data.Length);
+    }
+
+    /// <summary>Every index points inside its list and the nodes form trees, so building objects cannot fail or loop.</summary>
+    private static void Check(ModelContent c)
+    {
+        int n = c.Nodes.Length;
+        var parented = new bool[n];
+        void Node(int index, string what)
+        {
+            if ((uint)index >= (uint)n) throw new InvalidDataException(what + " names a missing node");
+            if (parented[index]) throw new InvalidDataException("node " + index + " has two parents");
+            parented[index] = true;
+        }
+        foreach (var r in c.Roots) Node(r, "the scene");
+        foreach (var node in c.Nodes)
+        {
+            foreach (var child in node.Children) Node(child, node.Name);
+            if (node.Mesh >= c.Meshes.Length) throw new InvalidDataException(node.Name + " names a missing mesh");
+            if (node.Joints?.Any(j => (uint)j >= (uint)n) == true || node.RootBone >= n)
+                throw new InvalidDataException(node.Name + " names a missing bone");
+        }
+        foreach (var (mesh, materials) in c.Meshes)
+        {
+            int vertices = mesh.vertexCount;
+            if (mesh.normals.Length != vertices || (mesh.uv.Length != 0 && mesh.uv.Length != vertices)
+                || (mesh.colors32.Length != 0 && mesh.colors32.Length != 4 * vertices)
+                || (mesh.boneWeights.Length != 0 && mesh.boneWeights.Length != vertices)
+                || materials.Length != mesh.subMeshes.Length)
+                throw new InvalidDataException(mesh.name + ": vertex lists differ in length");
+            if (mesh.triangles.Any(t => (uint)t >= (uint)vertices) || mesh.BlendShapes.Any(s => s.MaxVertex >= vertices))
+                throw new InvalidDataException(mesh.name + ": an index names a missing vertex");
+            if (mesh.subMeshes.Any(s => s.indexStart < 0 || s.indexCount < 0 || (long)s.indexStart + s.indexCount > mesh.triangles.Length))
+                throw new InvalidDataException(mesh.name + ": a sub-mesh reaches past the indices");
+            int bones = mesh.bindposes.Length;
+            if (mesh.boneWeights.Any(w => (uint)w.boneIndex0 >= (uint)bones || (uint)w.boneIndex1 >= (uint)bones
+                                          || (uint)w.boneIndex2 >= (uint)bones || (uint)w.boneIndex3 >= (uint)bones))
+                throw new InvalidDataException(mesh.name + ": a vertex names a missing bone");
+        }
+    }
+
+    private sealed class Writer
+    {
+        private readonly MemoryStream _stream = new();
+
+        public byte[] ToArray() => _stream.ToArray();
+
+        public void Write(ModelContent c)
+        {
+            Text(c.FileName);
+            Int(c.Nodes.Length);
+            foreach (var node in c.Nodes)
+            {
+                Text(node.Name);
+                Bool(node.HasTransform);
+                Value(node.Position);
+                Value(node.Rotation);
+                Value(node.Scale);
+                Array(node.Children);
+                Int(node.Mesh);
+                Bool(node.Skinned);
+                Bool(node.Joints != null);
+                Array(node.Joints ?? []);
+                Int(node.RootBone);
+                Array(node.MorphWeights);
+            }
+            Array(c.Roots);
+            var materials = c.Materials;
+            Int(materials.Length);
+            foreach (var m in materials) Material(m);
+            Int(c.Meshes.Length);
+            foreach (var (mesh, meshMaterials) in c.Meshes)
+            {
+                Mesh(mesh);
+                Array(meshMaterials.Select(m => System.Array.IndexOf(materials, m)).ToArray());
+            }
+            Int(c.Clips.Length);
+            foreach (var clip in c.Clips) Clip(clip);
+        }
+
+        private void Material(Material m)
+        {
+            Text(m.name);
+            Text(m.shader);
+            Bool(m.unlit);
+            Value(m.color);
+            Int(m.Floats.Count);
+            foreach (var (key, value) in m.Floats) { Text(key); Value(value); }
+            var texture = m.mainTexture as Texture2D;
+            Bool(texture != null);
+            if (texture == null) return;
+            Text(texture.name);
+            Int(texture.width);
+            Int(texture.height);
+            Array(texture.Pixels);
+        }
+
+        private void Mesh(Mesh mesh)
+        {
+            Text(mesh.name);
+            Array(mesh.vertices);
+            Array(mesh.normals);
+            Array(mesh.uv);
+            Array(mesh.colors32);
+            Array(mesh.triangles);
+            Array(mesh.subMeshes);
+            Array(mesh.boneWeights);
+            Array(mesh.bindposes);
+            Int(mesh.blendShapeCount);
+            foreach (var shape in mesh.BlendShapes)
+            {
+                Text(shape.name);
+                Array(shape.Vertices);
+                Array(shape.DeltaPositions);
+                Bool(shape.DeltaNormals != null);
+                Array(shape.DeltaNormals ?? []);
+            }
+        }
+
+        private void Clip(AnimationClip clip)
+        {
+            Text(clip.name);
+            Value(clip.length);
+            Int(clip.curves.Count);
+            foreach (var curve in clip.curves)
+            {
+                Text(curve.path);
+                Int((int)curve.property);
+                Int(curve.blendShapeIndex);
+                Bool(curve.step);
+                Array(curve.times);
+                Array(curve.values);
+            }
+        }
+
+        private void Int(int v) => Value(v);
+        private void Bool(bool v) => Value(v ? (byte)1 : (byte)0);
+        private void Text(string s) => Array(Encoding.UTF8.GetBytes(s));
+
+        private void Value<T>(T v) where T : unmanaged => _stream.Write(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in v)));
+
+        private void Array<T>(T[] items) where T : unmanaged
+        {
+            Int(items.Length);
+            _stream.Write(MemoryMarshal.AsBytes(items.AsSpan()));
+        }
+    }
+
+    private sealed class Reader(byte[] data, int start)
+    {
+        private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+        private int _at = start;
+
+        public ModelContent ReadContent()
+        {
+            string fileName = Text();
+            var nodes = new ModelNode[Count(1)];
+            for (int i = 0; i < nodes.Length; i++)
+            {
+                var node = new ModelNode { Name = Text() };
+                node.HasTransform = Bool();
+                node.Position = Value<Vector3>();
+                node.Rotation = Value<Quaternion>();
+                node.Scale = Value<Vector3>();
+                node.Children = Array<int>();
+                node.Mesh = Value<int>();
+                node.Skinned = Bool();
+                bool jointed = Bool();
+                var joints = Array<int>();
+                node.Joints = jointed ? joints : null;
+                node.RootBone = Value<int>();
+                node.MorphWeights = Array<float>();
+                nodes[i] = node;
+            }
+            var roots = Array<int>();
+            var materials = new Material[Count(1)];
+            for (int i = 0; i < materials.Length; i++) materials[i] = Material();
+            var meshes = new ModelMesh[Count(1)];
+            for (int i = 0; i < meshes.Length; i++)
+            {
+                var mesh = Mesh();
+                var used = Array<int>();
+                if (used.Any(m => (uint)m >= (uint)materials.Length)) throw new InvalidDataException(mesh.name + " names a missing material");
+                meshes[i] = new ModelMesh(mesh, used.Select(m => materials[m]).ToArray());
+            }
+            var clips = new AnimationClip[Count(1)];
+            for (int i = 0; i < clips.Length; i++) clips[i] = Clip();
+            if (_at != data.Length) throw new InvalidDataException("data after the end");
+            return new ModelContent { FileName = fileName, Nodes = nodes, Roots = roots, Meshes = meshes, Clips = clips };
+        }
+
+        private Material Material()
+        {
+            string name = Text();
+            var m = new Material(Text()) { name = name, unlit = Bool(), color = Value<Color>() };
+            for (int i = Count(1); i > 0; i--) m.SetFloat(Text(), Value<float>());
+            if (!Bool()) return m;
+            string textureName = Text();
+            int width = Value<int>(), height = Value<int>();
+            var pixels = Array<byte>();
+            if (width <= 0 || height <= 0 || (long)width * height * 4 != pixels.Length)
+                throw new InvalidDataException("texture " + textureName + " has a size its pixels do not fill");
+            m.mainTexture = new Texture2D(width, height, pixels) { name = textureName };
+            return m;
+        }
+
+        private Mesh Mesh()
+        {
+            var mesh = new Mesh
+            {
+                name = Text(),
+                vertices = Array<Vector3>(),
+                normals = Array<Vector3>(),
+                uv = Array<Vector2>(),
+                colors32 = Array<byte>(),
+                triangles = Array<int>(),
+                subMeshes = Array<SubMesh>(),
+                boneWeights = Array<BoneWeight>(),
+                bindposes = Array<Matrix4x4>(),
+            };
+            for (int i = Count(1); i > 0; i--)
+            {
+                string name = Text();
+                var vertices = Array<int>();
+                var positions = Array<Vector3>();
+                bool withNormals = Bool();
+                var normals = Array<Vector3>();
+                mesh.AddBlendShape(new BlendShape(name, vertices, positions, withNormals ? normals : null));
+            }
+            return mesh;
+        }
+
+        private AnimationClip Clip()
+        {
+            string name = Text();
+            float length = Value<float>();
+            var curves = new AnimationCurve[Count(1)];
+            for (int i = 0; i < curves.Length; i++)
+            {
+                string path = Text();
+                int property = Value<int>();
+                if (!Enum.IsDefined((CurveProperty)property)) throw new InvalidDataException("curve of an unknown property");
+                int shape = Value<int>();
+                bool step = Bool();
+                curves[i] = new AnimationCurve(path, (CurveProperty)property, Array<float>(), Array<Vector4>(), step, shape);
+            }
+            return new AnimationClip(name, length, curves);
+        }
+
+        private bool Bool() => Value<byte>() switch
+        {
+            0 => false,
+            1 => true,
+            _ => throw new InvalidDataException("a flag is neither 0 nor 1"),
+        };
+
+        private string Text() => StrictUtf8.GetString(Array<byte>());
+
+        /// <summary>A count of items of at least this many bytes each, checked against what is left.</summary>
+        private int Count(int itemBytes)
+        {
+            int count = Value<int>();
+            if (count < 0 || count > (data.Length - _at) / itemBytes) throw new InvalidDataException("a count reaches past the end");
+            return count;
+        }
+
+        private T Value<T>() where T : unmanaged
+        {
+            int size = Unsafe.SizeOf<T>();
+            if (data.Length - _at < size) throw new InvalidDataException("ends early");
+            var v = MemoryMarshal.Read<T>(data.AsSpan(_at, size));
+            _at += size;
+            return v;
+        }
+
+        private T[] Array<T>() where T : unmanaged
+        {
+            int size = Unsafe.SizeOf<T>();
+            var items = new T[Count(size)];
+            var bytes = MemoryMarshal.AsBytes(items.AsSpan());
+            data.AsSpan(_at, bytes.Length).CopyTo(bytes);
+            _at += bytes.Length;
+            return items;
+        }
+    }
+}

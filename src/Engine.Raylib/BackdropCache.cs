@@ -52,17 +52,20 @@ internal sealed class BackdropCache : IDisposable
 
     public bool Saved => _saved;
 
+    /// <summary>Makes the picture for frames of this size, forgetting what was kept. Called outside any drawing: making
+    /// a framebuffer binds others, which would send drawing still batched to the wrong one.</summary>
+    public void Resize(int width, int height)
+    {
+        Dispose();
+        _picture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        _hasPicture = true;
+    }
+
     /// <summary>Keeps what the frame holds now as the backdrop.</summary>
     public void Save(RenderTexture2D frame)
     {
-        int width = frame.Texture.Width, height = frame.Texture.Height;
-        if (_hasPicture && (_picture.Texture.Width != width || _picture.Texture.Height != height)) Dispose();
-        if (!_hasPicture)
-        {
-            _picture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
-            _hasPicture = true;
-        }
-        FramebufferCopy.Colour(frame.Id, _picture.Id, width, height, frame.Id);
+        if (!_hasPicture) return;
+        FramebufferCopy.Colour(frame.Id, _picture.Id, frame.Texture.Width, frame.Texture.Height, frame.Id);
         _saved = true;
     }
 
@@ -70,7 +73,7 @@ internal sealed class BackdropCache : IDisposable
     public void Restore(RenderTexture2D frame) =>
         FramebufferCopy.Colour(_picture.Id, frame.Id, frame.Texture.Width, frame.Texture.Height, frame.Id);
 
-    /// <summary>Forgets the kept picture, as when the frame changes size.</summary>
+    /// <summary>Frees the picture and forgets what was kept.</summary>
     public void Dispose()
     {
         if (_hasPicture) Raylib_cs.Raylib.UnloadRenderTexture(_picture);

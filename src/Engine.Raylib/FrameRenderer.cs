@@ -208,8 +208,8 @@ internal sealed class FrameRenderer : WorldSystem
     {
         if (_hasFrame && _frame.Texture.Width == width && _frame.Texture.Height == height) return;
         ReleaseFrame();
-        _backdrop.Dispose();
         _frame = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        _backdrop.Resize(width, height);
         _grab = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, width / 4), Math.Max(1, height / 4));
         _grabSwap = Raylib_cs.Raylib.LoadRenderTexture(_grab.Texture.Width, _grab.Texture.Height);
         foreach (var t in new[] { _frame.Texture, _grab.Texture, _grabSwap.Texture })

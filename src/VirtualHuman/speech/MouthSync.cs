@@ -223,7 +223,10 @@ public class MouthSync : Component
         BandBins();
     }
 
-    /// <summary>Blends the viseme slots and "mouthOpen" toward their setpoints while the voice plays.</summary>
+    /// <summary>
+    /// Blends the viseme slots and "mouthOpen" toward their setpoints while the voice is followed: it plays, or its
+    /// sound is still on its way through the sound device.
+    /// </summary>
     public void UpdateBlendshapes()
     {
         if (!_following || !headMesh) return;

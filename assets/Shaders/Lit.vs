@@ -1,6 +1,7 @@
 #version 330
-// Lit surfaces: world-space position and normal for the fragment stage. Skinned meshes arrive in bind space and are
-// posed here by up to four bone matrices per vertex.
+// Lit surfaces: world-space position and normal for the fragment stage, or with VERTEX_LIGHTING the light itself, for
+// the front and the back face. Skinned meshes arrive in bind space and are posed here by up to four bone matrices per
+// vertex. The lighting function is put in after the first line.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -14,10 +15,14 @@ uniform mat4 matNormal;
 uniform float skinned;
 uniform mat4 boneMatrices[128];
 
-out vec3 fragPosition;
 out vec2 fragTexCoord;
-out vec3 fragNormal;
 out vec4 fragColor;
+#ifdef VERTEX_LIGHTING
+out vec3 fragDiffuse, fragGloss, fragBackDiffuse, fragBackGloss;
+#else
+out vec3 fragPosition;
+out vec3 fragNormal;
+#endif
 
 void main()
 {
@@ -32,9 +37,16 @@ void main()
         position = skin * position;
         normal = mat3(skin) * normal;
     }
-    fragPosition = vec3(matModel * position);
+    vec3 world = vec3(matModel * position);
+    vec3 n = normalize(vec3(matNormal * vec4(normal, 0.0)));
+#ifdef VERTEX_LIGHTING
+    light(n, world, fragDiffuse, fragGloss);
+    light(-n, world, fragBackDiffuse, fragBackGloss);
+#else
+    fragPosition = world;
+    fragNormal = n;
+#endif
     fragTexCoord = vertexTexCoord;
-    fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
     fragColor = vertexColor;
     gl_Position = mvp * position;
 }

@@ -11,8 +11,8 @@ using NWaves.Windows;
 namespace Benchmarks;
 
 /// <summary>
-/// One lip-sync analysis as the component runs it (medium accuracy): the block of 2N samples it reads from its voice
-/// source (a 22.05 kHz clip; behind a sound device's latency as in the window, and ahead of the mixer headless, where
+/// One lip-sync analysis as the component runs it (medium accuracy): the loudness trace of the moment shown and the
+/// block of 2N samples the tables' lead further on that it reads from its voice source (a 22.05 kHz clip; behind a sound device's latency as in the window, and ahead of the mixer headless, where
 /// it comes from the clip the source keeps resampled past its play cursor),
 /// the Hamming-windowed spectrum, mel-cepstral
 /// features with deltas, and classification with a held state that has heard the newest 256 samples; and each step
@@ -25,6 +25,7 @@ public class LipSyncBenchmarks
 {
     private const Accuracy Level = Accuracy.Medium;
     private readonly float[] _block = new float[2 * Analyser.SpectrumLength];
+    private readonly float[] _trace = new float[MouthSync.AUDIO_TRACE_LENGTH];
     private readonly float[] _spectrum = new float[Analyser.SpectrumLength];
     private readonly float[] _features = new float[Analyser.FeatureLength(Level)];
     private readonly RegionMatch[] _matches = new RegionMatch[3];
@@ -113,10 +114,11 @@ public class LipSyncBenchmarks
 
     private int Analyse(AudioSource voice)
     {
-        voice.GetHeardData(_block, 0, MouthSync.LOOK_AHEAD_FRAMES);
+        voice.GetHeardData(_trace, 0, MouthSync.LOOK_AHEAD_FRAMES);
+        voice.GetHeardData(_block, 0, MouthSync.LOOK_AHEAD_FRAMES + Analyser.LeadFrames(VoiceType.Female, Level));
         Spectrum.Compute(_block, _spectrum);
         Analyser.ExtractFeatures(_spectrum, _bank, _cosine, _lifter, _history, _low, _high, Level, _features);
-        _state.Hear(_block.AsSpan(_block.Length - 256));
+        _state.Hear(_trace);
         return Analyser.Classify(_features, VoiceType.Female, Level, _matches, _state);
     }
 
@@ -135,14 +137,14 @@ public class LipSyncBenchmarks
     [Benchmark]
     public float HeardBlockOnly()
     {
-        _voice.GetHeardData(_block, 0, MouthSync.LOOK_AHEAD_FRAMES);
+        _voice.GetHeardData(_block, 0, MouthSync.LOOK_AHEAD_FRAMES + Analyser.LeadFrames(VoiceType.Female, Level));
         return _block[10];
     }
 
     [Benchmark]
     public float HeardBlockHeadlessOnly()
     {
-        _headlessVoice.GetHeardData(_block, 0, MouthSync.LOOK_AHEAD_FRAMES);
+        _headlessVoice.GetHeardData(_block, 0, MouthSync.LOOK_AHEAD_FRAMES + Analyser.LeadFrames(VoiceType.Female, Level));
         return _block[10];
     }
 

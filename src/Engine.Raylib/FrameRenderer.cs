@@ -21,6 +21,7 @@ internal sealed class FrameRenderer : WorldSystem
     private bool _hasFrame;
     private readonly List<Camera> _cameras = new();
     private readonly ScreenBounds _bounds = new();
+    private readonly BackdropCache _backdrop = new();
     private readonly List<Rectangle> _smooth = new();
     /// <summary>Pixels around a smoothed area that take part: the smoothing reads one pixel beyond the one it writes.</summary>
     private const int SmoothingMargin = 3;
@@ -68,9 +69,8 @@ internal sealed class FrameRenderer : WorldSystem
         foreach (var camera in cameras)
         {
             if (camera.targetTexture != null) continue;
-            if (camera.clearBackground) ClearFor(camera);
-            else if (first) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-            if (first && ui != null) _ui.Draw(ui, 0, backdrop);
+            if (first) DrawBackdrop(camera, ui, backdrop);
+            else if (camera.clearBackground) ClearFor(camera);
             first = false;
             _bounds.Begin(camera, width, height);
             DrawScene(camera, _bounds);
@@ -97,26 +97,19 @@ internal sealed class FrameRenderer : WorldSystem
     private void Present()
     {
         var texture = _frame.Texture;
-        var whole = new Rectangle(0, 0, texture.Width, -texture.Height);
-        if (!_shaders.HasPresent)
+        FramebufferCopy.Colour(_frame.Id, 0, texture.Width, texture.Height, 0);
+        if (_shaders.HasPresent)
         {
-            Raylib_cs.Raylib.DrawTextureRec(texture, whole, Vector2.Zero, Raylib_cs.Color.White);
-            _smooth.Clear();
-            return;
+            Raylib_cs.Raylib.BeginShaderMode(_shaders.Present);
+            var texel = new Vector2(1f / texture.Width, 1f / texture.Height);
+            Raylib_cs.Raylib.SetShaderValue(_shaders.Present, _shaders.PresentTexel, texel, ShaderUniformDataType.Vec2);
+            foreach (var r in _smooth)
+            {
+                var source = new Rectangle(r.X, texture.Height - r.Y - r.Height, r.Width, -r.Height);
+                Raylib_cs.Raylib.DrawTexturePro(texture, source, r, Vector2.Zero, 0, Raylib_cs.Color.White);
+            }
+            Raylib_cs.Raylib.EndShaderMode();
         }
-        if (_shaders.HasCopy) Raylib_cs.Raylib.BeginShaderMode(_shaders.Copy);
-        Raylib_cs.Raylib.DrawTextureRec(texture, whole, Vector2.Zero, Raylib_cs.Color.White);
-        if (_shaders.HasCopy) Raylib_cs.Raylib.EndShaderMode();
-
-        Raylib_cs.Raylib.BeginShaderMode(_shaders.Present);
-        var texel = new Vector2(1f / texture.Width, 1f / texture.Height);
-        Raylib_cs.Raylib.SetShaderValue(_shaders.Present, _shaders.PresentTexel, texel, ShaderUniformDataType.Vec2);
-        foreach (var r in _smooth)
-        {
-            var source = new Rectangle(r.X, texture.Height - r.Y - r.Height, r.Width, -r.Height);
-            Raylib_cs.Raylib.DrawTexturePro(texture, source, r, Vector2.Zero, 0, Raylib_cs.Color.White);
-        }
-        Raylib_cs.Raylib.EndShaderMode();
         _smooth.Clear();
     }
 
@@ -144,8 +137,25 @@ internal sealed class FrameRenderer : WorldSystem
         return _cameras;
     }
 
-    private static void ClearFor(Camera camera) =>
-        Raylib_cs.Raylib.ClearBackground(Convert.ToRaylib(camera.backgroundColor.WithAlpha(1f)));
+    private static Color ClearColour(Camera camera) => camera.clearBackground ? camera.backgroundColor.WithAlpha(1f) : Color.black;
+
+    private static void ClearFor(Camera camera) => Raylib_cs.Raylib.ClearBackground(Convert.ToRaylib(ClearColour(camera)));
+
+    /// <summary>The first screen camera's clear and the backdrop canvases: copied from the kept picture while they stay
+    /// the same, else drawn (and kept once they have stayed the same for a frame).</summary>
+    private void DrawBackdrop(Camera camera, UIDrawList? ui, int backdrop)
+    {
+        ClearFor(camera);
+        var items = ui is null ? default : ui.Items[..backdrop];
+        bool unchanged = _backdrop.Unchanged(ClearColour(camera), items);
+        if (unchanged && _backdrop.Saved)
+        {
+            _backdrop.Restore(_frame);
+            return;
+        }
+        if (ui != null) _ui.Draw(ui, 0, backdrop);
+        if (unchanged) _backdrop.Save(_frame);
+    }
 
     /// <summary>The camera's view of the scene over what the target holds. 2D drawing writes no depth, so a backdrop
     /// drawn after the clear stays behind everything.</summary>
@@ -199,6 +209,7 @@ internal sealed class FrameRenderer : WorldSystem
         if (_hasFrame && _frame.Texture.Width == width && _frame.Texture.Height == height) return;
         ReleaseFrame();
         _frame = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        _backdrop.Resize(width, height);
         _grab = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(1, width / 4), Math.Max(1, height / 4));
         _grabSwap = Raylib_cs.Raylib.LoadRenderTexture(_grab.Texture.Width, _grab.Texture.Height);
         foreach (var t in new[] { _frame.Texture, _grab.Texture, _grabSwap.Texture })
@@ -222,6 +233,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         Engine.Text.MeasureHook = null;
         ReleaseFrame();
+        _backdrop.Dispose();
         _meshes.Dispose();
         _font.Dispose();
         _shaders.Dispose();

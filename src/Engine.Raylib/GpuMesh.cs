@@ -38,6 +38,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Matrix4x4[] Bones { get; }
     /// <summary>The frame whose pose was last sent, so cameras after the first reuse it.</summary>
     public int PosedFrame { get; set; } = -1;
+    public int TriangleCount { get; private set; }
     /// <summary>Box of the mesh's own vertices.</summary>
     public Vector3 Min { get; private set; }
     public Vector3 Max { get; private set; }
@@ -56,6 +57,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             var part = Build(mesh, range, dynamic && (!gpuSkinned || mesh.blendShapeCount > 0), gpuSkinned);
             if (part is null) { gpu.Dispose(); return null; }
             gpu._parts.Add(part);
+            gpu.TriangleCount += range.indexCount / 3;
         }
         gpu.MeasureBoxes();
         return gpu;

@@ -7,14 +7,20 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the scene's meshes for a camera with the lit shader: static meshes with their object's transform, skinned
 /// meshes from the engine's posed (morphed and skinned, world-space) buffers, uploaded again whenever the pose changed.
-/// Opaque surfaces go first, then translucent ones.
+/// Opaque surfaces go first, then translucent ones. A mesh whose triangles cover only a few pixels each on screen is lit
+/// per vertex: a software rasteriser shades whole 4×4 blocks for every small triangle, and at that size the light
+/// between vertices looks the same.
 /// </summary>
 internal sealed class MeshPass : IDisposable
 {
     private readonly FrameRenderer _frame;
     private readonly Dictionary<Component, GpuMesh> _meshes = new();
-    private readonly List<(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model)> _translucent = new();
+    private readonly List<(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model, LitProgram? program)> _translucent = new();
     private GpuMesh? _skinShown;
+    private LitProgram? _skinShownIn;
+    private readonly ScreenBounds _meshBounds = new();
+    /// <summary>Screen pixels per triangle (of the mesh's screen rectangle) below which a mesh is lit per vertex.</summary>
+    private const float PerVertexPixels = 16f;
     private readonly HashSet<Engine.Mesh> _refused = new();
     private readonly List<Component> _gone = new();
     private RMaterial _material;
@@ -27,12 +33,13 @@ internal sealed class MeshPass : IDisposable
     public void Draw(World world, Camera camera, ScreenBounds? bounds)
     {
         var shaders = _frame.Shaders;
-        EnsureMaterial(shaders);
+        EnsureMaterial();
         SetLight(world, camera, shaders);
         Rlgl.DisableBackfaceCulling();
         _translucent.Clear();
         _skinShown = null;
         int frame = world.Time.frameCount;
+        int width = Rlgl.GetFramebufferWidth(), height = Rlgl.GetFramebufferHeight();
 
         var statics = world.EnabledOfType<MeshRenderer>();
         for (int i = 0; i < statics.Count; i++)
@@ -41,8 +48,9 @@ internal sealed class MeshPass : IDisposable
             if (r.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || !mesh) continue;
             if (Gpu(r, mesh, dynamic: false) is not { } gpu) continue;
             var toWorld = r.transform.localToWorldMatrix;
-            bounds?.Add(gpu.Min, gpu.Max, toWorld);
-            DrawParts(gpu, r.materials, Convert.ModelMatrix(toWorld));
+            _meshBounds.Begin(camera, width, height);
+            _meshBounds.Add(gpu.Min, gpu.Max, toWorld);
+            DrawParts(gpu, r.materials, Convert.ModelMatrix(toWorld), Program(gpu, bounds));
         }
         var skinned = world.EnabledOfType<SkinnedMeshRenderer>();
         for (int i = 0; i < skinned.Count; i++)
@@ -57,12 +65,22 @@ internal sealed class MeshPass : IDisposable
                 if (gpu.GpuSkinned) gpu.UploadSkin(r);
                 else if (r.UpdatePose()) gpu.UploadPose(r);
             }
-            if (bounds != null) AddBounds(bounds, gpu, r);
+            _meshBounds.Begin(camera, width, height);
+            AddBounds(_meshBounds, gpu, r);
             // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
-            DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity));
+            DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity), Program(gpu, bounds));
         }
-        foreach (var (gpu, part, material, model) in _translucent) DrawPart(gpu, part, material, model);
+        foreach (var (gpu, part, material, model, program) in _translucent) DrawPart(gpu, part, material, model, program);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The lit build for the mesh just measured into <see cref="_meshBounds"/>, which then joins the camera's
+    /// bounds.</summary>
+    private LitProgram? Program(GpuMesh gpu, ScreenBounds? bounds)
+    {
+        bounds?.Include(_meshBounds);
+        var shaders = _frame.Shaders;
+        return _meshBounds.Area < gpu.TriangleCount * PerVertexPixels ? shaders.LitPerVertex : shaders.Lit;
     }
 
     private static void AddBounds(ScreenBounds bounds, GpuMesh gpu, SkinnedMeshRenderer renderer)
@@ -78,29 +96,33 @@ internal sealed class MeshPass : IDisposable
             if (boxes[b].min.X <= boxes[b].max.X) bounds.Add(boxes[b].min, boxes[b].max, skin[b]);
     }
 
-    private void DrawParts(GpuMesh gpu, Material[] materials, Matrix4x4 model)
+    private void DrawParts(GpuMesh gpu, Material[] materials, Matrix4x4 model, LitProgram? program)
     {
         for (int i = 0; i < gpu.Parts.Count; i++)
         {
             var material = materials.Length == 0 ? null : materials[Math.Min(i, materials.Length - 1)];
             if (material is null || !material) continue;
-            if (material.color.a < 0.99f) _translucent.Add((gpu, gpu.Parts[i], material, model));
-            else DrawPart(gpu, gpu.Parts[i], material, model);
+            if (material.color.a < 0.99f) _translucent.Add((gpu, gpu.Parts[i], material, model, program));
+            else DrawPart(gpu, gpu.Parts[i], material, model, program);
         }
     }
 
-    private unsafe void DrawPart(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model)
+    private unsafe void DrawPart(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model, LitProgram? program)
     {
-        var shaders = _frame.Shaders;
-        if (shaders.HasLit && _skinShown != gpu)
+        if (program != null)
         {
-            _skinShown = gpu;
-            Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitSkinned, gpu.GpuSkinned ? 1f : 0f, ShaderUniformDataType.Float);
-            if (gpu.GpuSkinned) Rlgl.SetUniformMatrices(shaders.LitBones, gpu.Bones);
+            _material.Shader = program.Shader;
+            if (_skinShown != gpu || _skinShownIn != program)
+            {
+                _skinShown = gpu;
+                _skinShownIn = program;
+                Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Skinned, gpu.GpuSkinned ? 1f : 0f, ShaderUniformDataType.Float);
+                if (gpu.GpuSkinned) Rlgl.SetUniformMatrices(program.Bones, gpu.Bones);
+            }
+            Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Unlit, material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _frame.Textures.Get(material.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(material.color);
-        if (shaders.HasLit) Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitUnlit, material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
         SetCulling(OneSided(material));
         Raylib_cs.Raylib.DrawMesh(part.Mesh, _material, model);
     }
@@ -134,26 +156,29 @@ internal sealed class MeshPass : IDisposable
         return gpu;
     }
 
-    private unsafe void EnsureMaterial(Shaders shaders)
+    private void EnsureMaterial()
     {
         if (_hasMaterial) return;
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        if (shaders.HasLit) _material.Shader = shaders.Lit;
         _hasMaterial = true;
     }
 
     private static void SetLight(World world, Camera camera, Shaders shaders)
     {
-        if (!shaders.HasLit) return;
+        if (shaders.Lit is null || shaders.LitPerVertex is null) return;
         var lights = world.EnabledOfType<Light>();
         var light = lights.Count > 0 ? lights[0] : null;
-        var direction = light is null ? new Vector3(0.3f, -0.6f, 0.75f) : light.transform.forward;
+        var direction = Convert.ToGl(Vector3.Normalize(light is null ? new Vector3(0.3f, -0.6f, 0.75f) : light.transform.forward));
         var colour = light is null ? Vector3.One : Convert.Rgb(light.color) * light.intensity;
         var ambient = light is null ? new Vector3(0.45f) : Convert.Rgb(light.ambient);
-        Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitLightDirection, Convert.ToGl(Vector3.Normalize(direction)), ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitLightColor, colour, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitViewPosition, Convert.ToGl(camera.transform.position), ShaderUniformDataType.Vec3);
+        var eye = Convert.ToGl(camera.transform.position);
+        foreach (var program in (ReadOnlySpan<LitProgram>)[shaders.Lit, shaders.LitPerVertex])
+        {
+            Raylib_cs.Raylib.SetShaderValue(program.Shader, program.LightDirection, direction, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(program.Shader, program.LightColor, colour, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(program.Shader, program.ViewPosition, eye, ShaderUniformDataType.Vec3);
+        }
     }
 
     /// <summary>Frees the GPU meshes of renderers and meshes that are gone.</summary>

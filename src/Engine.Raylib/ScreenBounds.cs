@@ -47,6 +47,16 @@ internal sealed class ScreenBounds
         }
     }
 
+    /// <summary>Grows by what another rectangle of the same camera and frame covers.</summary>
+    public void Include(ScreenBounds other)
+    {
+        _minX = MathF.Min(_minX, other._minX); _maxX = MathF.Max(_maxX, other._maxX);
+        _minY = MathF.Min(_minY, other._minY); _maxY = MathF.Max(_maxY, other._maxY);
+    }
+
+    /// <summary>Pixels of the frame covered; 0 when nothing is.</summary>
+    public float Area => TryGetRect(out var r) ? r.Width * r.Height : 0;
+
     /// <summary>The covered part of the frame; false when nothing is covered.</summary>
     public bool TryGetRect(out Rectangle rect)
     {

@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws a small skinned, coloured triangle with the lit shader into an off-screen target when the window opens, with
-/// back faces culled and not. A software GL compiles a shader variant on the first draw of each vertex layout and
+/// Draws a small skinned, coloured triangle with both builds of the lit shader into an off-screen target when the
+/// window opens, with back faces culled and not. A software GL compiles a shader variant on the first draw of each vertex layout and
 /// state (about 4 ms on llvmpipe); without this it falls on the frame where the first avatar appears.
 /// </summary>
 internal static class ShaderWarmUp
@@ -26,16 +26,19 @@ internal static class ShaderWarmUp
         if (GpuMesh.Create(mesh, dynamic: true) is not { } gpu) return;
         var target = Raylib_cs.Raylib.LoadRenderTexture(8, 8);
         var material = Raylib_cs.Raylib.LoadMaterialDefault();
-        material.Shader = shaders.Lit;
         Raylib_cs.Raylib.BeginTextureMode(target);
         Raylib_cs.Raylib.BeginMode3D(new Camera3D { Position = new Vector3(0, 0, 3), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45 });
-        Raylib_cs.Raylib.SetShaderValue(shaders.Lit, shaders.LitSkinned, 1f, ShaderUniformDataType.Float);
-        Rlgl.SetUniformMatrices(shaders.LitBones, gpu.Bones);
-        foreach (bool culled in new[] { false, true })
+        foreach (var program in new[] { shaders.Lit!, shaders.LitPerVertex! })
         {
-            if (culled) Rlgl.EnableBackfaceCulling();
-            else Rlgl.DisableBackfaceCulling();
-            Raylib_cs.Raylib.DrawMesh(gpu.Parts[0].Mesh, material, Matrix4x4.Identity);
+            material.Shader = program.Shader;
+            Raylib_cs.Raylib.SetShaderValue(program.Shader, program.Skinned, 1f, ShaderUniformDataType.Float);
+            Rlgl.SetUniformMatrices(program.Bones, gpu.Bones);
+            foreach (bool culled in new[] { false, true })
+            {
+                if (culled) Rlgl.EnableBackfaceCulling();
+                else Rlgl.DisableBackfaceCulling();
+                Raylib_cs.Raylib.DrawMesh(gpu.Parts[0].Mesh, material, Matrix4x4.Identity);
+            }
         }
         Rlgl.EnableBackfaceCulling();
         Raylib_cs.Raylib.EndMode3D();

@@ -2,41 +2,41 @@ using Raylib_cs;
 
 namespace Engine.Raylib;
 
-/// <summary>The GPU programs, read from the asset folders: the lit surface shader, the UI blur "UI/Blur/UIBlur", and the
-/// present pass's edge smoothing and plain copy.</summary>
+/// <summary>The GPU programs, read from the asset folders: the lit surface shader in its two builds, the UI blur
+/// "UI/Blur/UIBlur" and the present pass's edge smoothing.</summary>
 internal sealed class Shaders : IDisposable
 {
     public const string BlurName = "UI/Blur/UIBlur";
 
-    public Shader Lit { get; }
+    /// <summary>The lit shader lighting per pixel, and per vertex for meshes dense on screen; null when either is
+    /// missing or broken.</summary>
+    public LitProgram? Lit { get; }
+    public LitProgram? LitPerVertex { get; }
     public Shader Blur { get; }
     public Shader Present { get; }
     public bool HasPresent { get; }
-    public Shader Copy { get; }
-    public bool HasCopy { get; }
     public readonly int PresentTexel;
-    public bool HasLit { get; }
+    public bool HasLit => Lit != null;
     public bool HasBlur { get; }
 
-    public readonly int LitLightDirection, LitLightColor, LitAmbient, LitViewPosition, LitUnlit, LitSkinned, LitBones;
     public readonly int BlurDirection, BlurSize, BlurVibrancy, BlurHui;
 
     public Shaders(ResourceStore resources, Log log)
     {
         string? litVs = Read(resources, "Shaders/Lit", ".vs"), litFs = Read(resources, "Shaders/Lit", ".fs");
-        if (litVs != null && litFs != null)
+        string? lighting = Read(resources, "Shaders/Lighting", ".glsl");
+        if (litVs != null && litFs != null && lighting != null)
         {
-            Lit = Raylib_cs.Raylib.LoadShaderFromMemory(litVs, litFs);
-            HasLit = Raylib_cs.Raylib.IsShaderValid(Lit);
+            Lit = new LitProgram(litVs, litFs, lighting, perVertex: false);
+            LitPerVertex = new LitProgram(litVs, litFs, lighting, perVertex: true);
         }
-        if (!HasLit) log.Warning("lit shader Shaders/Lit missing or broken; surfaces are drawn unlit");
-        LitLightDirection = Location(Lit, HasLit, "lightDirection");
-        LitLightColor = Location(Lit, HasLit, "lightColor");
-        LitAmbient = Location(Lit, HasLit, "ambientColor");
-        LitViewPosition = Location(Lit, HasLit, "viewPosition");
-        LitUnlit = Location(Lit, HasLit, "unlit");
-        LitSkinned = Location(Lit, HasLit, "skinned");
-        LitBones = Location(Lit, HasLit, "boneMatrices");
+        if (Lit is not { Valid: true } || LitPerVertex is not { Valid: true })
+        {
+            log.Warning("lit shader Shaders/Lit missing or broken; surfaces are drawn unlit");
+            Lit?.Dispose();
+            LitPerVertex?.Dispose();
+            Lit = LitPerVertex = null;
+        }
 
         Blur = LoadFragment(resources, BlurName, out bool hasBlur);
         HasBlur = hasBlur;
@@ -44,8 +44,6 @@ internal sealed class Shaders : IDisposable
         Present = LoadFragment(resources, "Shaders/Present", out bool hasPresent);
         HasPresent = hasPresent;
         PresentTexel = Location(Present, HasPresent, "texelSize");
-        Copy = LoadFragment(resources, "Shaders/Copy", out bool hasCopy);
-        HasCopy = hasCopy;
 
         BlurDirection = Location(Blur, HasBlur, "direction");
         BlurSize = Location(Blur, HasBlur, "_BlurSize");
@@ -70,9 +68,9 @@ internal sealed class Shaders : IDisposable
 
     public void Dispose()
     {
-        if (HasLit) Raylib_cs.Raylib.UnloadShader(Lit);
+        Lit?.Dispose();
+        LitPerVertex?.Dispose();
         if (HasBlur) Raylib_cs.Raylib.UnloadShader(Blur);
         if (HasPresent) Raylib_cs.Raylib.UnloadShader(Present);
-        if (HasCopy) Raylib_cs.Raylib.UnloadShader(Copy);
     }
 }

@@ -15,6 +15,15 @@ public static class Analyser
     /// <summary>The engine mixer's output rate; clips of any rate are resampled to it before they are heard or analysed.</summary>
     public const int SampleRate = 48000;
 
+    /// <summary>Output frames from one analysis to the next as the tables are fitted: one a frame at 60 frames a second.</summary>
+    public const int AnalysisFrames = SampleRate / 60;
+
+    /// <summary>
+    /// How far (output frames) past the moment classified the block of the newest analysis ends: the tables hear a few
+    /// analyses of what follows it (<see cref="ReferenceTable.Lead"/>).
+    /// </summary>
+    public static int LeadFrames(VoiceType voice, Accuracy a) => ReferenceTable.For(voice, a).Lead * AnalysisFrames;
+
     /// <summary>Hz per spectrum bin.</summary>
     public static float FrequencyResolution() => SampleRate / 2f / SpectrumLength;
 

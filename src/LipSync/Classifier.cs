@@ -1,10 +1,10 @@
 namespace LipSync;
 
 /// <summary>
-/// Classification by the table's network: the regions' probabilities from the newest analysis and a few earlier
-/// ones. The band energy (feature C) enters only relative to the recent loudest frame (with a state) or to a nominal
-/// speech level (without), so the mouth shape does not depend on how loud the clip was mastered; it also decides
-/// whether the frame is silence.
+/// Classification by the table's network: the regions' probabilities of the analysis the table's lead before the
+/// newest, from analyses on both sides of it. The band energy (feature C) enters only relative to the recent loudest
+/// frame (with a state) or to a nominal speech level (without), so the mouth shape does not depend on how loud the
+/// clip was mastered; it also decides whether the frame is silence.
 /// </summary>
 static class Classifier
 {
@@ -33,32 +33,38 @@ static class Classifier
     {
         if (matches.Length == 0) return 0;
         float energy = features.Length > coefficients ? features[coefficients] : float.NaN;
+        ReadOnlySpan<float> shown = features;
+        // A broken spectrum shows nothing at once and stays out of the history rather than poisoning what follows.
+        if (state is not null && features.Length >= t.FeatureLength && float.IsFinite(energy))
+        {
+            shown = Advance(features, t, state);
+            energy = shown[coefficients];
+        }
         if (features.Length < t.FeatureLength || IsSilent(energy, t, state))
         {
-            if (state is not null) state.Fresh = true;
+            if (state is not null) { state.Fresh = true; state.Openness = t.Openness.Length > 0 ? 0f : float.NaN; }
             matches[0] = new RegionMatch(t.SilenceRegion, 1f);
             return 1;
         }
         int k = t.RegionCount;
-        Span<float> x = stackalloc float[t.FeatureLength];
-        Normalise(features, t, coefficients, state, x);
         Span<float> input = stackalloc float[t.InputLength];
-        StackInput(x, t, state, input);
+        Input(shown, t, coefficients, state, input);
         Span<float> hidden = stackalloc float[t.HiddenCount];
         Span<float> logp = stackalloc float[k];
         Network.Evaluate(t.HiddenFlat, t.OutputFlat, input, hidden, logp);
+        if (state is not null && t.Openness.Length > 0) state.Openness = Network.Logistic(t.Openness, hidden);
 
         int count = Math.Min(Math.Min(MaxMatches, matches.Length), k);
         Span<int> best = stackalloc int[count];
         Strongest(logp, best);
-        int shown = state is null ? best[0] : Hold(state, t, logp);
-        if (shown < 0) shown = best[0];
-        if (shown != best[0])
+        int held = state is null ? best[0] : Hold(state, t, logp);
+        if (held < 0) held = best[0];
+        if (held != best[0])
         {
-            int at = best.IndexOf(shown);
+            int at = best.IndexOf(held);
             if (at < 0) at = count - 1;
             for (int i = at; i > 0; i--) best[i] = best[i - 1];
-            best[0] = shown;
+            best[0] = held;
         }
 
         // The regions' probabilities shared out over the strongest ones; with a state the shown region keeps at least
@@ -77,42 +83,39 @@ static class Classifier
         return count;
     }
 
-    /// <summary>
-    /// The network's input: the normalised features of each analysis of the table's context, newest first in the
-    /// order of <see cref="ReferenceTable.Context"/>, centred and scaled. With a state the newest features join its
-    /// history first (an analysis further back than the history reaches reads the oldest one kept); without one every
-    /// context slot reads the newest.
-    /// </summary>
-    internal static void StackInput(ReadOnlySpan<float> x, ReferenceTable t, ClassifierState? state, Span<float> input)
+    /// <summary>Adds the newest features to the state's history and returns those of the analysis classified now, the table's lead before.</summary>
+    internal static ReadOnlySpan<float> Advance(ReadOnlySpan<float> features, ReferenceTable t, ClassifierState state)
     {
-        int d = t.FeatureLength;
-        state?.Remember(x);
-        for (int c = 0; c < t.Context.Length; c++)
-        {
-            var slot = input.Slice(c * d, d);
-            if (state is null) x.CopyTo(slot);
-            else state.Recalled(t.Context[c], d).CopyTo(slot);
-        }
-        for (int i = 0; i < input.Length; i++) input[i] = (input[i] - t.InputMean[i]) / t.InputScale[i];
+        state.Remember(features[..t.FeatureLength]);
+        return state.Recalled(t.Lead, t.FeatureLength);
     }
 
     /// <summary>
-    /// The features as classification hears them: energy relative to the recent peak, and (with a state) cepstra with
-    /// the voice's own slowly tracked mean replaced by the fitted mean, so a voice or channel with a different spectral
-    /// tilt than the fitted voices lands on the same regions. Updates the state's mean.
+    /// The network's input, centred and scaled: the features of each analysis of the table's context in its order, as
+    /// classification hears them: energy relative to the recent peak, and (with a state) cepstra with the voice's own
+    /// slowly tracked mean replaced by the fitted mean, so a voice or channel with a different spectral tilt than the
+    /// fitted voices lands on the same regions. With a state the context reads its history (an analysis further back
+    /// than it reaches reads the oldest one kept) and the mean then follows <paramref name="shown"/>; without one every
+    /// slot reads <paramref name="shown"/>.
     /// </summary>
-    internal static void Normalise(ReadOnlySpan<float> features, ReferenceTable t, int coefficients, ClassifierState? state, Span<float> x)
+    internal static void Input(ReadOnlySpan<float> shown, ReferenceTable t, int coefficients, ClassifierState? state, Span<float> input)
     {
-        features[..x.Length].CopyTo(x);
-        x[coefficients] = features[coefficients] - (state?.PeakDb ?? NominalPeakDb);
-        if (state is null) return;
-        var mean = state.CepstralMean;
-        if (!state.MeanReady) { t.Mean.AsSpan(0, coefficients).CopyTo(mean); state.MeanReady = true; }
-        for (int i = 0; i < coefficients; i++)
+        int d = t.FeatureLength;
+        float peak = state?.PeakDb ?? NominalPeakDb;
+        Span<float> mean = state is null ? t.Mean.AsSpan(0, coefficients) : state.CepstralMean.AsSpan(0, coefficients);
+        if (state is { MeanReady: false }) { t.Mean.AsSpan(0, coefficients).CopyTo(mean); state.MeanReady = true; }
+        for (int c = 0; c < t.Context.Length; c++)
         {
-            x[i] = features[i] - mean[i] + t.Mean[i];
-            if (float.IsFinite(features[i])) mean[i] += CepstralMeanRate * (features[i] - mean[i]);
+            var x = state is null ? shown : state.Recalled(t.Context[c], d);
+            var slot = input.Slice(c * d, d);
+            x[..d].CopyTo(slot);
+            slot[coefficients] = x[coefficients] - peak;
+            for (int i = 0; i < coefficients; i++) slot[i] = x[i] - mean[i] + t.Mean[i];
         }
+        for (int i = 0; i < input.Length; i++) input[i] = (input[i] - t.InputMean[i]) / t.InputScale[i];
+        if (state is null) return;
+        for (int i = 0; i < coefficients; i++)
+            if (float.IsFinite(shown[i])) mean[i] += CepstralMeanRate * (shown[i] - mean[i]);
     }
 
     /// <summary>

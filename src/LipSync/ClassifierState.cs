@@ -4,10 +4,10 @@ namespace LipSync;
 /// What classification remembers between analyses of one voice: per viseme the score of the best recent path ending
 /// in it (a switch between visemes costs a fixed penalty, so a viseme takes over only when it has been likelier for long
 /// enough or by far enough, and the mouth does not flutter), the viseme shown and for how long (a new one holds for a
-/// minimum time), the recent loudest band energy and sample level and the noise floor against which quiet frames count as silence, the
-/// voice's running cepstral mean, and the features of the latest voiced analyses that the network hears. Hold one per
-/// voice source and pass it to every analysis, after <see cref="Hear"/>; reset it when the tables change (accuracy);
-/// between utterances of the same voice keep it.
+/// minimum time), the recent loudest band energy and sample level and the noise floor against which quiet frames count
+/// as silence, the voice's running cepstral mean, the features of the latest analyses that the network hears, and the
+/// openness it last told. Hold one per voice source and pass it to every analysis, after <see cref="Hear"/>; reset it
+/// when the tables change (accuracy); between utterances of the same voice keep it.
 /// </summary>
 public sealed class ClassifierState
 {
@@ -21,9 +21,12 @@ public sealed class ClassifierState
     internal bool Silent = true;
     internal readonly float[] CepstralMean = new float[Analyser.CoefficientCount(Accuracy.High)];
     internal bool MeanReady;
-    // The normalised features of the latest voiced analyses, a ring of MaxContext + 1.
+    // The features of the latest analyses, a ring of MaxContext + 1.
     readonly float[] history = new float[(ReferenceTable.MaxContext + 1) * Analyser.FeatureLength(Accuracy.High)];
     int newest = -1, remembered;
+
+    /// <summary>How open the mouth is for the sound last classified (0 closed to 1 wide open; 0 at silence), where the table regresses it; NaN where it does not.</summary>
+    public float Openness { get; internal set; } = float.NaN;
 
     internal float RecentDb = float.NaN;
     internal float RecentPeakDb = float.NaN;
@@ -60,6 +63,6 @@ public sealed class ClassifierState
     public void Reset()
     {
         Array.Clear(Scores);
-        Fresh = true; HeldViseme = -1; HeldFor = 0; PeakDb = float.NaN; NoiseFloorDb = float.NaN; QuietRun = 0; RecentDb = float.NaN; RecentPeakDb = float.NaN; Silent = true; MeanReady = false; newest = -1; remembered = 0;
+        Fresh = true; HeldViseme = -1; HeldFor = 0; PeakDb = float.NaN; NoiseFloorDb = float.NaN; QuietRun = 0; RecentDb = float.NaN; RecentPeakDb = float.NaN; Silent = true; Openness = float.NaN; MeanReady = false; newest = -1; remembered = 0;
     }
 }

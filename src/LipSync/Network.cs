@@ -3,8 +3,8 @@ using System.Numerics;
 namespace LipSync;
 
 /// <summary>
-/// The classifier's network: one layer of tanh units, then a softmax over the regions' scores. Each row of weights
-/// ends with its bias. The fitting tool trains through the same evaluation, so what it fits is what runs.
+/// The classifier's network: one layer of tanh units, then a softmax over the regions' scores and a logistic openness.
+/// Each row of weights ends with its bias. The fitting tool trains through the same evaluation, so what it fits is what runs.
 /// </summary>
 static class Network
 {
@@ -33,6 +33,13 @@ static class Network
         for (int g = 0; g < logp.Length; g++) sum += MathF.Exp(logp[g] - top);
         float log = top + MathF.Log(sum);
         for (int g = 0; g < logp.Length; g++) logp[g] -= log;
+    }
+
+    /// <summary>A logistic unit on the hidden outputs: weights, then the bias.</summary>
+    public static float Logistic(ReadOnlySpan<float> weights, ReadOnlySpan<float> hidden)
+    {
+        int h = hidden.Length;
+        return 1f / (1f + MathF.Exp(-(weights[h] + Dot(weights[..h], hidden))));
     }
 
     // tanh(x) = 1 - 2 / (e^2x + 1), several units at a time; the input is clamped where tanh is 1 to float precision.

@@ -4,21 +4,27 @@ using System.Text.Json;
 namespace LipSync;
 
 /// <summary>
-/// Fitted reference data of one voice type and accuracy: a small network that scores the reference regions from the
-/// features of the newest analysis and of a few earlier ones (<see cref="Context"/>, band energy taken relative to the
-/// recent peak), and per region its viseme influences plus the jaw scaling factor (Influence row length V + 1).
+/// Fitted reference data of one voice type and accuracy: a small network that scores the reference regions of the
+/// analysis <see cref="Lead"/> before the newest from the features of analyses on both sides of it (<see cref="Context"/>,
+/// band energy taken relative to the recent peak), and per region its viseme influences plus the jaw scaling factor
+/// (Influence row length V + 1).
 /// Written by the fitting tool, read from the embedded Tables/*.json.
 /// </summary>
 public sealed class ReferenceTable
 {
     /// <summary>Longest reach back, in analyses, of <see cref="Context"/>.</summary>
-    public const int MaxContext = 7;
+    public const int MaxContext = 12;
 
     public int FeatureLength { get; set; }
     /// <summary>Cepstral mean of the fitted voices, which each voice's own running mean is moved onto.</summary>
     public float[] Mean { get; set; } = [];
-    /// <summary>Which analyses the network hears, counted back from the newest (0) over the voiced ones.</summary>
+    /// <summary>Which analyses the network hears, counted back from the newest (0).</summary>
     public int[] Context { get; set; } = [0];
+    /// <summary>
+    /// How many analyses the newest runs ahead of the one classified: the sound about to be heard is known, so the
+    /// network hears what follows the shown moment as well as what led to it. The caller analyses that far ahead.
+    /// </summary>
+    public int Lead { get; set; }
     /// <summary>Centre and scale of each network input (FeatureLength x Context.Length).</summary>
     public float[] InputMean { get; set; } = [];
     public float[] InputScale { get; set; } = [];
@@ -26,6 +32,8 @@ public sealed class ReferenceTable
     public float[][] Hidden { get; set; } = [];
     /// <summary>Score of each region: one weight per hidden unit, then the bias; the region's probability is their softmax.</summary>
     public float[][] Output { get; set; } = [];
+    /// <summary>How open the mouth is for the sound classified, 0 closed to 1 wide: a logistic unit on the hidden units (weights, then the bias); empty where the table has none.</summary>
+    public float[] Openness { get; set; } = [];
     public float[][] Influence { get; set; } = [];
     /// <summary>Band energy (dB) below which a frame is silence.</summary>
     public float SilenceDb { get; set; } = -60f;
@@ -70,6 +78,12 @@ public sealed class ReferenceTable
         }
     }
 
+    /// <summary>Uses this table for the voice type and accuracy from now on, so fitted tables are measured before they are embedded.</summary>
+    internal static void Use(VoiceType voice, Accuracy a, ReferenceTable table)
+    {
+        lock (CacheLock) Cache[(voice, AccuracySettings.Valid(a))] = table;
+    }
+
     static ReferenceTable Load(VoiceType voice, Accuracy a)
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("LipSync.Tables." + ResourceName(voice, a));
@@ -102,9 +116,9 @@ public sealed class ReferenceTable
     ReferenceTable Prepared()
     {
         int d = FeatureLength, n = InputLength, h = HiddenCount, k = RegionCount;
-        if (Mean.Length != d || Context.Length == 0 || Context.Any(c => c < 0 || c > MaxContext)
+        if (Mean.Length != d || Context.Length == 0 || Context.Any(c => c < 0 || c > MaxContext) || Lead < 0 || Lead > MaxContext
             || InputMean.Length != n || InputScale.Length != n || InputScale.Any(x => !(x > 0f))
-            || h == 0 || Hidden.Any(w => w.Length != n + 1) || Output.Any(w => w.Length != h + 1) || Influence.Length != k
+            || h == 0 || Hidden.Any(w => w.Length != n + 1) || Output.Any(w => w.Length != h + 1) || Openness.Length is not 0 && Openness.Length != h + 1 || Influence.Length != k
             || Influence.Any(i => i.Length != Analyser.VisemeCount + 1) || k == 0 || SilenceRegion < 0 || SilenceRegion >= k)
             throw new InvalidDataException("reference table has inconsistent shapes");
         HiddenFlat = Hidden.SelectMany(w => w).ToArray();

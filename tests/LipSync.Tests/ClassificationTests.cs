@@ -10,12 +10,16 @@ public class ClassificationTests
         return data;
     }
 
+    static int Lead(VoiceType voice, Accuracy a) => Analyser.LeadFrames(voice, a) / Analyser.AnalysisFrames;
+
     [Theory]
     [MemberData(nameof(Tables))]
     public void Silence_closes_the_mouth(VoiceType voice, Accuracy a)
     {
         var chain = new AnalysisChain(voice, a);
         chain.Analyse(Signals.Vowel(Signals.OpenVowel, Analyser.SampleRate, 0.05).AsSpan(0, 2 * Analyser.SpectrumLength));
+        // With a state the silence reaches the moment classified the table's lead later.
+        for (int i = 0; i < Lead(voice, a); i++) chain.Analyse(new float[2 * Analyser.SpectrumLength]);
         foreach (bool keepState in new[] { true, false })
         {
             int count = chain.Analyse(new float[2 * Analyser.SpectrumLength], keepState);
@@ -89,12 +93,28 @@ public class ClassificationTests
 
     [Theory]
     [MemberData(nameof(Tables))]
+    public void An_open_vowel_is_told_more_open_than_a_closed_one_and_silence_closed(VoiceType voice, Accuracy a)
+    {
+        float Openness(float[] signal)
+        {
+            var chain = new AnalysisChain(voice, a);
+            chain.Visemes(signal);
+            return chain.State.Openness;
+        }
+        float open = Openness(Signals.Vowel(Signals.OpenVowel, Analyser.SampleRate, 0.3));
+        float closed = Openness(Signals.Vowel(Signals.ClosedFrontVowel, Analyser.SampleRate, 0.3));
+        Assert.InRange(closed, 0f, open - 0.1f);
+        Assert.Equal(0f, Openness(new float[Analyser.SampleRate / 4]));
+    }
+
+    [Theory]
+    [MemberData(nameof(Tables))]
     public void Soft_speech_keeps_the_mouth_moving(VoiceType voice, Accuracy a)
     {
         // About -45 dBFS: a whisper-quiet clip, far below synthesised speech.
         var quiet = Signals.Vowel(Signals.OpenVowel, Analyser.SampleRate, 0.5, peak: 0.02f);
         var visemes = new AnalysisChain(voice, a).Visemes(quiet);
-        Assert.All(visemes.Skip(2), v => Assert.NotEqual(Visemes.Sil, v));
+        Assert.All(visemes.Skip(2 + Lead(voice, a)), v => Assert.NotEqual(Visemes.Sil, v));
     }
 
     [Theory]
@@ -125,16 +145,14 @@ public class ClassificationTests
     [InlineData(48000)]
     public void A_vowel_classifies_alike_whatever_the_rate_of_its_clip(int rate)
     {
-        int Majority(float[] clip) => new AnalysisChain(VoiceType.Female, Accuracy.Medium)
-            .Visemes(Resampler.Resample(clip, clip.Length == 0 ? rate : rate, Analyser.SampleRate))
-            .Skip(3).GroupBy(v => v).MaxBy(g => g.Count())!.Key;
-        int reference = new AnalysisChain(VoiceType.Female, Accuracy.Medium).Visemes(Signals.Vowel(Signals.OpenVowel, 48000, 0.5))
-            .Skip(3).GroupBy(v => v).MaxBy(g => g.Count())!.Key;
-        Assert.Equal(reference, Majority(Signals.Vowel(Signals.OpenVowel, rate, 0.5)));
-
-        var a = new AnalysisChain(VoiceType.Female, Accuracy.Medium).Visemes(Signals.Vowel(Signals.OpenVowel, 48000, 0.5)).Skip(3);
-        var b = new AnalysisChain(VoiceType.Female, Accuracy.Medium).Visemes(Resampler.Resample(Signals.Vowel(Signals.OpenVowel, rate, 0.5), rate, Analyser.SampleRate)).Skip(3);
-        Assert.True(a.Zip(b).Count(p => p.First == p.Second) >= 0.9 * a.Count());
+        // The same vowel as a clip at that rate carries it, brought to the mixer's rate as the engine does.
+        var vowel = Signals.Vowel(Signals.OpenVowel, Analyser.SampleRate, 0.5);
+        var clip = Resampler.Resample(Resampler.Resample(vowel, Analyser.SampleRate, rate), rate, Analyser.SampleRate);
+        var a = new AnalysisChain(VoiceType.Female, Accuracy.Medium).Visemes(vowel).Skip(3).ToList();
+        var b = new AnalysisChain(VoiceType.Female, Accuracy.Medium).Visemes(clip).Skip(3).ToList();
+        int Majority(List<int> visemes) => visemes.GroupBy(v => v).MaxBy(g => g.Count())!.Key;
+        Assert.Equal(Majority(a), Majority(b));
+        Assert.True(a.Zip(b).Count(p => p.First == p.Second) >= 0.9 * a.Count);
     }
 
     [Fact]

@@ -32,7 +32,9 @@ public class HoldTests
     [Theory]
     [InlineData("\"inputScale\":[1", "\"inputScale\":[0")]          // a zero scale would divide by zero
     [InlineData("\"output\":[[0,-100]", "\"output\":[[0,0,-100]")]  // a score row longer than the hidden layer
-    [InlineData("\"context\":[0]", "\"context\":[8]")]              // further back than the history keeps
+    [InlineData("\"context\":[0]", "\"context\":[13]")]             // further back than the history keeps
+    [InlineData("\"context\":[0]", "\"context\":[0],\"lead\":13")]   // a lead the history cannot hold
+    [InlineData("\"context\":[0]", "\"context\":[0],\"openness\":[1,2,3]")] // an openness row longer than the hidden layer
     public void A_table_with_inconsistent_shapes_is_refused(string from, string to)
     {
         string json = Json(C + 1);
@@ -74,6 +76,16 @@ public class HoldTests
     {
         var state = new ClassifierState();
         Assert.Equal(expected, values.Select(v => v == Quiet ? Shown(state, 0f, energyDb: Quiet, table: HoldingTable) : Shown(state, v, table: HoldingTable)).ToArray());
+    }
+
+    [Theory]
+    [InlineData(0, new[] { 2, 1, 1, 0, 1, 1 })]
+    [InlineData(2, new[] { 2, 2, 2, 1, 1, 0 })] // the first analyses stand in for the ones before them
+    public void With_a_lead_each_analysis_classifies_the_one_that_far_back_silence_included(int lead, int[] expected)
+    {
+        var table = ReferenceTable.Parse(Json(C + 1).Replace("\"context\":[0]", $"\"context\":[{lead}],\"lead\":{lead}"));
+        var state = new ClassifierState();
+        Assert.Equal(expected, new[] { 6f, 0f, 0f, Quiet, 0f, 0f }.Select(v => v == Quiet ? Shown(state, 0f, energyDb: Quiet, table: table) : Shown(state, v, table: table)));
     }
 
     [Fact]

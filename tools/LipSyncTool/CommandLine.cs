@@ -47,12 +47,13 @@ static class CommandLine
         {
             Description = "Sentences to read, one a line", DefaultValueFactory = _ => Path.Combine(AppContext.BaseDirectory, "sentences.txt"),
         };
-        var perVoice = new Option<int>("--per-voice") { Description = "Fitting sentences each espeak-ng fitting voice reads", DefaultValueFactory = _ => 30 };
-        var corpus = new Command("corpus", "Synthesises the labelled corpus (fit, validation and test splits)") { outDir, sentences, perVoice };
+        var perVoice = new Option<int>("--per-voice") { Description = "Fitting sentences each espeak-ng fitting voice reads", DefaultValueFactory = _ => 60 };
+        var testOnly = YesNo("--test-only", "Makes only the test voices, each reading every sentence (a fresh test on new sentences)");
+        var corpus = new Command("corpus", "Synthesises the labelled corpus (fit, validation and test splits)") { outDir, sentences, perVoice, testOnly };
         corpus.SetAction(r => Guarded("corpus", error, () =>
         {
             using var progress = Progress.ForStandardError();
-            CorpusBuilder.Build(r.GetValue(sentences)!, r.GetValue(outDir)!, r.GetValue(perVoice), progress);
+            CorpusBuilder.Build(r.GetValue(sentences)!, r.GetValue(outDir)!, r.GetValue(perVoice), r.GetValue(testOnly) == "yes", progress);
         }));
 
         var corpusDir = new Option<string>("--corpus") { Description = "Corpus whose fit/ split is fitted", DefaultValueFactory = _ => "out/lipsync-corpus" };
@@ -73,10 +74,12 @@ static class CommandLine
         var rate = new Option<int?>("--rate") { Description = "Resamples each file to this rate (Hz) before the analysis, as a file at that rate would be" };
         rate.Validators.Add(v => { if (v.GetValue(rate) is <= 0) v.AddError("--rate must be a positive sample rate"); });
         var dir = new Argument<string>("DIR") { Description = "Folder of WAV/MP3 files with .lab files beside them" };
-        var eval = new Command("eval", "Scores the analyser on labelled audio") { dir, voice, accuracyAll, fps, groups, engine, rate };
+        var evalTables = new Option<string?>("--tables") { Description = "Folder of fitted tables to score instead of the embedded ones (as fit writes them)" };
+        var eval = new Command("eval", "Scores the analyser on labelled audio") { dir, voice, accuracyAll, fps, groups, engine, rate, evalTables };
         eval.SetAction(r => Guarded("eval", error, () =>
         {
             using var progress = Progress.ForStandardError();
+            if (r.GetValue(evalTables) is { } folder) UseTables(folder);
             return Evaluator.Run(output, r.GetValue(dir)!, Read(r, voice, accuracyAll, fps) with { Groups = r.GetValue(groups) == "yes", Engine = r.GetValue(engine) == "yes", Rate = r.GetValue(rate) }, progress);
         }));
 
@@ -134,6 +137,16 @@ static class CommandLine
         var o = new Option<double>("--fps") { Description = "Frames per second", DefaultValueFactory = _ => 60 };
         o.Validators.Add(v => { if (!(v.GetValue(o) > 0)) v.AddError($"--fps {v.GetValue(o)}: expected a positive frame rate"); });
         return o;
+    }
+
+    static void UseTables(string folder)
+    {
+        foreach (var voice in new[] { VoiceType.Male, VoiceType.Female })
+            foreach (var accuracy in new[] { Accuracy.Low, Accuracy.Medium, Accuracy.High })
+            {
+                string path = Path.Combine(folder, ReferenceTable.ResourceName(voice, accuracy));
+                if (File.Exists(path)) ReferenceTable.Use(voice, accuracy, ReferenceTable.Parse(File.ReadAllText(path)));
+            }
     }
 
     static Option<string> YesNo(string name, string description)

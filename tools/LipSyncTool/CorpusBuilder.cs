@@ -12,17 +12,21 @@ static class CorpusBuilder
 {
     public const int Seed = 20261224;
 
-    public static void Build(string sentencesPath, string outDir, int sentencesPerVoice, Progress progress)
+    /// <summary>
+    /// With <paramref name="testOnly"/> only the test voices are made, each reading every sentence: a test on sentences
+    /// no fitting or choice has seen.
+    /// </summary>
+    public static void Build(string sentencesPath, string outDir, int sentencesPerVoice, bool testOnly, Progress progress)
     {
         var sentences = File.ReadAllLines(sentencesPath).Where(l => l.Trim().Length > 0).ToArray();
-        var voices = CorpusSplits.EspeakVoices();
+        var voices = CorpusSplits.EspeakVoices().Where(v => !testOnly || v.Split == Split.Test).ToList();
         foreach (var split in Enum.GetValues<Split>())
             foreach (var family in split == Split.Fit ? new[] { "espeak", "mbrola", "festival" } : ["espeak", "mbrola"])
                 Directory.CreateDirectory(Path.Combine(outDir, CorpusSplits.Folder(split), family));
         using var manifest = new Manifest(Path.Combine(outDir, "manifest.tsv"));
         var random = new Random(Seed);
         var fitSentences = Enumerable.Range(0, sentences.Length).Where(i => !CorpusSplits.IsHeldOutSentence(i)).ToArray();
-        var heldOutSentences = Enumerable.Range(0, sentences.Length).Where(CorpusSplits.IsHeldOutSentence).ToArray();
+        var heldOutSentences = Enumerable.Range(0, sentences.Length).Where(i => testOnly || CorpusSplits.IsHeldOutSentence(i)).ToArray();
         var work = voices.Select(v => (Voice: v, Sentences: v.Split == Split.Fit
             ? fitSentences.OrderBy(_ => random.Next()).Take(sentencesPerVoice).ToArray() : heldOutSentences)).ToList();
 
@@ -47,8 +51,8 @@ static class CorpusBuilder
             }
         }
         if (unknown.Count > 0) progress.Note($"espeak phonemes without a mapping (merged into the one before): {string.Join(' ', unknown)}");
-        MbrolaCorpus.Build(sentences, outDir, manifest, progress);
-        FestivalCorpus.Build(sentences, outDir, manifest, progress);
+        MbrolaCorpus.Build(sentences, outDir, manifest, testOnly, progress);
+        if (!testOnly) FestivalCorpus.Build(sentences, outDir, manifest, progress);
         Augmenter.Build(outDir, manifest, progress);
         progress.Note($"{manifest.Count} files in {outDir}");
     }

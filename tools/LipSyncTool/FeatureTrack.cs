@@ -3,22 +3,26 @@ using LipSync;
 
 namespace LipSyncTool;
 
-/// <summary>One analysis: frame time, the centre of the analysed block, the smoothed loudness, the features, and the block's newest samples (the loudness trace).</summary>
+/// <summary>
+/// One analysis: frame time, the centre of the block of the moment classified, the smoothed loudness and the newest
+/// samples of that block (the loudness trace), and the features of the block the lead further on.
+/// </summary>
 readonly record struct FeatureFrame(double Time, double WindowCentre, float Volume, float[] Features, ReadOnlyMemory<float> Trace);
 
 /// <summary>
 /// The lip-sync component's analysis inputs per frame with default settings: the loudness of the newest 256 samples of
-/// the analysed block, smoothed by half, and the features of the block's spectrum (2N samples). Frame n is shown while
-/// the sound at n / fps is heard, and its block ends the component's look-ahead later (silence past the end).
+/// the block of the moment classified, smoothed by half, and the features of the spectrum (2N samples) of the block
+/// <paramref name="leadFrames"/> further on. Frame n is shown while the sound at n / fps is heard, and the block of the
+/// moment classified ends the component's look-ahead later (silence past the end).
 /// </summary>
 static class FeatureTrack
 {
     public const int TraceLength = 256;
     public const float ChangeSpeed = 0.5f;
 
-    public static IEnumerable<FeatureFrame> Run(float[] audio, double fps, Accuracy accuracy)
+    public static IEnumerable<FeatureFrame> Run(float[] audio, double fps, Accuracy accuracy, int leadFrames)
     {
-        var signal = new float[audio.Length + MouthSync.LOOK_AHEAD_FRAMES];
+        var signal = new float[audio.Length + MouthSync.LOOK_AHEAD_FRAMES + leadFrames];
         audio.CopyTo(signal, 0);
         float fres = Analyser.FrequencyResolution();
         var bank = Analyser.FilterBank(fres, Analyser.LowBandLimit(accuracy), Analyser.HighBandLimit(accuracy), accuracy);
@@ -38,8 +42,8 @@ static class FeatureTrack
             float sum = 0f;
             for (int i = Math.Max(0, end - TraceLength); i < end; i++) sum += MathF.Abs(signal[i]);
             volume = volume * (1f - ChangeSpeed) + ChangeSpeed * sum;
-            int start = Math.Max(0, end - block);
-            Spectrum.Compute(signal.AsSpan(start, end - start), spectrum);
+            int ahead = end + leadFrames, start = Math.Max(0, ahead - block);
+            Spectrum.Compute(signal.AsSpan(start, ahead - start), spectrum);
             var features = new float[Analyser.FeatureLength(accuracy)];
             Analyser.ExtractFeatures(spectrum, bank, cosine, lifter, history, lowBin, highBin, accuracy, features);
             int traceStart = Math.Max(0, end - TraceLength);

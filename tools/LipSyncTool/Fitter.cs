@@ -4,15 +4,20 @@ namespace LipSyncTool;
 
 /// <summary>
 /// Fits the reference tables on the corpus's fitting split, one per voice type and accuracy: a network that tells the
-/// visemes apart from the newest analysis and two earlier ones (every viewer group weighted equally), one region per
-/// viseme, each region's viseme influences from what it is mistaken for, and jaw factors that make "mouthOpen" follow
-/// openness.
+/// visemes apart (every viewer group weighted equally) and the sound's openness from the analyses around the one it
+/// classifies, one region per viseme, each region's viseme influences from what it is mistaken for, and jaw factors
+/// that set how fast "mouthOpen" follows.
 /// </summary>
 static class Fitter
 {
     const double Fps = 60;
-    static readonly int[] Context = [0, 2, 4];
+    // The network hears the two analyses on either side of the one it classifies: the newest runs two ahead.
+    static readonly int[] Context = [0, 1, 2, 3, 4];
+    const int Lead = 2;
     const int HiddenUnits = 160, Epochs = 14, Seed = 1;
+    // With context on both sides the network changes its mind less often; a little more evidence per switch keeps the
+    // shown shape from changing more often than the sounds do.
+    const float SwitchPenalty = 3.5f;
     // Share of a region's influence given to its own viseme; the rest follows what the region is mistaken for.
     const float OwnShare = 0.6f;
     const float MinJaw = 0.6f, MaxJaw = 1.6f;
@@ -41,61 +46,73 @@ static class Fitter
     /// <summary>
     /// Voiced frames (those the classifier would not take for silence) with their labels, the network's input as
     /// classification builds it (before centring and scaling), and the mean the cepstra are centred on (the starting
-    /// cepstral mean of a voice).
+    /// cepstral mean of a voice). Frames are classified the lead after their features arrive, as the component does.
     /// </summary>
     public static (List<Sample> Samples, float[] Mean) Collect(IReadOnlyList<LabelledAudio> files, Accuracy accuracy, Progress? progress = null)
     {
         int c = Analyser.CoefficientCount(accuracy), d = Analyser.FeatureLength(accuracy);
-        var gate = new ReferenceTable();
-        var voiced = new List<(float[] Features, float PeakDb, string Phoneme, float Volume)>[files.Count]; // file order: the fit does not depend on thread timing
+        var gate = Shape(d, new float[d]);
+        // Per file in file order, so the fit does not depend on thread timing: every analysis, and whether it is voiced.
+        var tracks = new (float[][] Features, bool[] Voiced, string[] Phonemes, float[] Volumes)[files.Count];
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Tool.Threads };
         Parallel.For(0, files.Count, parallel, index =>
         {
             var signal = AudioLoader.LoadAtMixerRate(files[index].Audio);
             var labels = LabelFile.Read(files[index].Labels);
+            var frames = FeatureTrack.Run(signal, Fps, accuracy, Lead * Analyser.AnalysisFrames).ToList();
             var state = new ClassifierState();
-            voiced[index] = [];
-            foreach (var f in FeatureTrack.Run(signal, Fps, accuracy))
-                if (!Classifier.IsSilent(f.Features[c], gate, state))
-                    voiced[index].Add((f.Features, state.PeakDb, LabelFile.At(labels, f.WindowCentre), f.Volume));
+            var voiced = new bool[frames.Count];
+            for (int n = 0; n < frames.Count; n++)
+                voiced[n] = !Classifier.IsSilent(Classifier.Advance(frames[n].Features, gate, state)[c], gate, state);
+            tracks[index] = (frames.Select(f => f.Features).ToArray(), voiced, frames.Select(f => LabelFile.At(labels, f.WindowCentre)).ToArray(),
+                frames.Select(f => f.Volume).ToArray());
             progress?.Advance(Path.GetFileName(files[index].Audio));
         });
 
+        // The mean of the voiced analyses as classification hears them (energy relative to the recent peak).
         var mean = new double[d];
         long count = 0;
-        foreach (var file in voiced)
-            foreach (var (features, peak, _, _) in file)
+        foreach (var track in tracks)
+        {
+            var state = new ClassifierState();
+            for (int n = 0; n < track.Features.Length; n++)
             {
-                for (int i = 0; i < d; i++) mean[i] += i == c ? features[i] - peak : features[i];
+                var shown = Classifier.Advance(track.Features[n], gate, state);
+                if (Classifier.IsSilent(shown[c], gate, state)) continue;
+                for (int i = 0; i < d; i++) mean[i] += i == c ? shown[i] - state.PeakDb : shown[i];
                 count++;
             }
-        var centre = new ReferenceTable
-        {
-            FeatureLength = d, Mean = mean.Select(m => (float)(m / Math.Max(1, count))).ToArray(), Context = Context,
-            InputMean = new float[d * Context.Length], InputScale = Enumerable.Repeat(1f, d * Context.Length).ToArray(),
-        };
+        }
+        var centre = Shape(d, mean.Select(m => (float)(m / Math.Max(1, count))).ToArray());
 
         var samples = new List<Sample>[files.Count];
         Parallel.For(0, files.Count, parallel, index =>
         {
-            var frames = voiced[index];
+            var track = tracks[index];
             samples[index] = [];
-            if (frames.Count == 0) return;
-            float meanVolume = frames.Average(f => f.Volume);
+            var volumes = track.Volumes.Where((_, n) => track.Voiced[n]).ToArray();
+            if (volumes.Length == 0) return;
+            float meanVolume = volumes.Average();
             var state = new ClassifierState();
-            foreach (var (features, peak, phoneme, volume) in frames)
+            for (int n = 0; n < track.Features.Length; n++)
             {
-                state.PeakDb = peak;
-                var x = new float[d];
-                Classifier.Normalise(features, centre, c, state, x);
+                var shown = Classifier.Advance(track.Features[n], centre, state);
+                if (Classifier.IsSilent(shown[c], centre, state)) continue;
                 var input = new float[centre.InputLength];
-                Classifier.StackInput(x, centre, state, input);
-                int viseme = Phonemes.VisemeOf(phoneme);
-                if (viseme >= 0) samples[index].Add(new Sample(input, viseme, Phonemes.OpennessOf(phoneme), volume / meanVolume));
+                Classifier.Input(shown, centre, c, state, input);
+                int viseme = Phonemes.VisemeOf(track.Phonemes[n]);
+                if (viseme >= 0) samples[index].Add(new Sample(input, viseme, Phonemes.OpennessOf(track.Phonemes[n]), track.Volumes[n] / meanVolume));
             }
         });
         return (samples.SelectMany(s => s).ToList(), centre.Mean);
     }
+
+    // A table with the fitted shape and no scaling of the input, through which the fitting frames are heard.
+    static ReferenceTable Shape(int d, float[] mean) => new()
+    {
+        FeatureLength = d, Mean = mean, Context = Context, Lead = Lead,
+        InputMean = new float[d * Context.Length], InputScale = Enumerable.Repeat(1f, d * Context.Length).ToArray(),
+    };
 
     public static ReferenceTable Fit(IReadOnlyList<Sample> samples, float[] origin, Accuracy accuracy)
     {
@@ -113,7 +130,7 @@ static class Fitter
         foreach (var s in samples) { classCount[s.Viseme]++; groupCount[Phonemes.GroupOf(s.Viseme)]++; }
         var weight = samples.Select(s => (float)(samples.Count / (double)groupCount.Count(c => c > 0) / groupCount[Phonemes.GroupOf(s.Viseme)])).ToList();
         var net = new NetworkTrainer(n, HiddenUnits, regions, Seed);
-        net.Train(inputs, samples.Select(s => s.Viseme).ToList(), weight, Epochs);
+        net.Train(inputs, samples.Select(s => s.Viseme).ToList(), weight, samples.Select(s => s.Openness).ToList(), Epochs);
         var hidden = Enumerable.Range(0, HiddenUnits).Select(j => Rounded(net.Hidden.AsSpan(j * (n + 1), n + 1).ToArray())).ToArray();
         var output = Enumerable.Range(0, regions).Select(k => Rounded(net.Output.AsSpan(k * (HiddenUnits + 1), HiddenUnits + 1).ToArray())).ToArray();
 
@@ -152,10 +169,13 @@ static class Fitter
             FeatureLength = d,
             Mean = Rounded(origin),
             Context = Context,
+            Lead = Lead,
             InputMean = centreOf,
             InputScale = scaleOf,
             Hidden = hidden,
             Output = output,
+            Openness = Rounded(net.Open),
+            SwitchPenalty = SwitchPenalty,
             Influence = influence.Select(Rounded).ToArray(),
             SilenceRegion = Visemes.Sil,
         }.ToJson());

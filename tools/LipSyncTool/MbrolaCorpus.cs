@@ -18,7 +18,9 @@ static class MbrolaCorpus
     static readonly Speaker[] Speakers =
     [
         new("us1", VoiceType.Female, 1.0, 1.0, Split.Fit), new("us1", VoiceType.Female, 0.9, 0.92, Split.Fit), new("us1", VoiceType.Female, 1.15, 1.1, Split.Fit),
+        new("us1", VoiceType.Female, 0.95, 1.2, Split.Fit), new("us1", VoiceType.Female, 1.05, 0.85, Split.Fit),
         new("us2", VoiceType.Male, 1.0, 1.0, Split.Fit), new("us2", VoiceType.Male, 0.9, 0.92, Split.Fit), new("us2", VoiceType.Male, 1.15, 1.1, Split.Fit),
+        new("us2", VoiceType.Male, 0.95, 1.2, Split.Fit), new("us2", VoiceType.Male, 1.05, 0.85, Split.Fit),
         new("en1", VoiceType.Male, 1.0, 1.0, Split.Validation), new("en1", VoiceType.Male, 1.1, 0.9, Split.Validation),
         new("us3", VoiceType.Male, 1.0, 1.0, Split.Test),
     ];
@@ -34,8 +36,8 @@ static class MbrolaCorpus
         ["m="] = "M", ["r"] = "R", ["w"] = "W", ["j"] = "Y", ["4"] = "D", ["?"] = "T", ["_"] = Phonemes.Silence, ["#"] = Phonemes.Silence,
     };
 
-    /// <summary>Writes the files and adds them to the corpus manifest.</summary>
-    public static void Build(string[] sentences, string outDir, Manifest manifest, Progress progress)
+    /// <summary>Writes the files and adds them to the corpus manifest; <paramref name="testOnly"/>: only the test speakers, reading every sentence.</summary>
+    public static void Build(string[] sentences, string outDir, Manifest manifest, bool testOnly, Progress progress)
     {
         if (!File.Exists("/usr/bin/mbrola") || !Directory.Exists("/usr/share/mbrola"))
         {
@@ -43,9 +45,9 @@ static class MbrolaCorpus
             return;
         }
         var unknown = new SortedSet<string>();
-        var work = Speakers.Where(s => File.Exists(Database(s.Voice)))
+        var work = Speakers.Where(s => File.Exists(Database(s.Voice)) && (!testOnly || s.Split == Split.Test))
             .SelectMany(speaker => Enumerable.Range(0, sentences.Length)
-                .Where(s => CorpusSplits.IsHeldOutSentence(s) == (speaker.Split != Split.Fit)).Select(s => (speaker, s)))
+                .Where(s => testOnly || CorpusSplits.IsHeldOutSentence(s) == (speaker.Split != Split.Fit)).Select(s => (speaker, s)))
             .ToList();
         foreach (var missing in Speakers.Select(s => s.Voice).Distinct().Where(v => !File.Exists(Database(v))))
             progress.Note($"mbrola voice {missing} is not installed");

@@ -1,3 +1,4 @@
+using GM;
 using LipSync;
 
 namespace LipSyncTool;
@@ -41,7 +42,7 @@ sealed class MouthSyncReplay(VoiceType voice, Accuracy accuracy, ShapeTemplate t
         float jawCsf = 1f, mouthOpen = 0f;
         float scaling = 500f * MathF.Exp(-6.111f * Amount);
 
-        foreach (var f in FeatureTrack.Run(signal, fps, accuracy))
+        foreach (var f in FeatureTrack.Run(signal, fps, accuracy, Analyser.LeadFrames(voice, accuracy)))
         {
             float volume = f.Volume;
             float mouthSetpoint = 1f / jawCsf * (volume * 100f / scaling * 0.1f);
@@ -55,7 +56,7 @@ sealed class MouthSyncReplay(VoiceType voice, Accuracy accuracy, ShapeTemplate t
             for (int k = 0; k < slots; k++) setpoint[k] *= 100f * volume / scaling;
             int region = matches[0].Region;
             jawCsf = Analyser.Influence(voice, region, Analyser.VisemeCount, accuracy);
-            mouthSetpoint /= jawCsf;
+            mouthSetpoint = float.IsNaN(state.Openness) ? mouthSetpoint / jawCsf : state.Openness * MouthSync.OPEN_LOUDNESS * 100f / scaling * 0.1f;
 
             float step = MathF.Min(ChangeSpeed * jawCsf, 1f);
             for (int k = 0; k < slots; k++)

@@ -3,23 +3,28 @@ using LipSync;
 namespace LipSyncTool;
 
 /// <summary>
-/// Trains the classifier's network (<see cref="Network"/>: one tanh hidden layer, softmax over the regions) by
-/// mini-batch Adam on a weighted cross-entropy. Single-threaded with a seeded shuffle, so the same samples give the same weights on every run.
+/// Trains the classifier's network (<see cref="Network"/>: one tanh hidden layer, softmax over the regions, and a
+/// logistic openness unit) by mini-batch Adam on a weighted cross-entropy over the regions plus the cross-entropy of
+/// the openness against the sound's own. Single-threaded with a seeded shuffle, so the same samples give the same
+/// weights on every run.
 /// </summary>
 sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
 {
     public readonly float[] Hidden = new float[hidden * (inputs + 1)];
     public readonly float[] Output = new float[outputs * (hidden + 1)];
+    public readonly float[] Open = new float[hidden + 1];
     readonly float[] h = new float[hidden], p = new float[outputs];
+    float open;
 
-    public void Train(IReadOnlyList<float[]> x, IReadOnlyList<int> y, IReadOnlyList<float> weight, int epochs, int batch = 64, float rate = 1e-3f)
+    public void Train(IReadOnlyList<float[]> x, IReadOnlyList<int> y, IReadOnlyList<float> weight, IReadOnlyList<float> openness, int epochs, int batch = 64, float rate = 1e-3f)
     {
         var random = new Random(seed);
         float InitWithin(int fanIn) => (float)(random.NextDouble() * 2 - 1) * MathF.Sqrt(3f / fanIn);
         for (int j = 0; j < hidden; j++) for (int i = 0; i < inputs; i++) Hidden[j * (inputs + 1) + i] = InitWithin(inputs);
         for (int k = 0; k < outputs; k++) for (int j = 0; j < hidden; j++) Output[k * (hidden + 1) + j] = InitWithin(hidden);
+        for (int j = 0; j < hidden; j++) Open[j] = InitWithin(hidden);
 
-        var parameters = new[] { Hidden, Output };
+        var parameters = new[] { Hidden, Output, Open };
         var gradient = parameters.Select(q => new float[q.Length]).ToArray();
         var first = parameters.Select(q => new float[q.Length]).ToArray();
         var second = parameters.Select(q => new float[q.Length]).ToArray();
@@ -46,6 +51,9 @@ sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
                         for (int j = 0; j < hidden; j++) { gradient[1][row + j] += dz * h[j]; dh[j] += dz * Output[row + j]; }
                         gradient[1][row + hidden] += dz;
                     }
+                    float dOpen = open - openness[s];
+                    for (int j = 0; j < hidden; j++) { gradient[2][j] += dOpen * h[j]; dh[j] += dOpen * Open[j]; }
+                    gradient[2][hidden] += dOpen;
                     for (int j = 0; j < hidden; j++)
                     {
                         float dz = dh[j] * (1f - h[j] * h[j]);
@@ -77,9 +85,17 @@ sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
         return best;
     }
 
+    /// <summary>The openness the network gives one input.</summary>
+    public float Openness(float[] input)
+    {
+        Forward(input);
+        return open;
+    }
+
     void Forward(float[] input)
     {
         Network.Evaluate(Hidden, Output, input, h, p);
         for (int k = 0; k < outputs; k++) p[k] = MathF.Exp(p[k]);
+        open = Network.Logistic(Open, h);
     }
 }

@@ -15,10 +15,18 @@ public class MouthSync : Component
     public const int AUDIO_TRACE_LENGTH = 256;
 
     /// <summary>
-    /// How far past the sound heard as a frame is shown the analysed block ends, in output frames. The block's centre,
-    /// the blending and the hold all make the shown shape trail the block; reading ahead puts the shape on the sound.
+    /// How far past the sound heard as a frame is shown the block classified for it ends, in output frames. The block's
+    /// centre, the blending and the hold all make the shown shape trail the block; reading ahead puts the shape on the
+    /// sound. The spectrum is taken the tables' lead further on (<see cref="Analyser.LeadFrames"/>), so the classifier
+    /// hears what follows as well.
     /// </summary>
-    public const int LOOK_AHEAD_FRAMES = 1500;
+    public const int LOOK_AHEAD_FRAMES = 1300;
+
+    /// <summary>
+    /// Loudness (sum of the trace's magnitudes) a fully open sound stands for where the tables tell the openness of the
+    /// sound: "mouthOpen" then follows how open the sound is rather than how loud the clip was mastered.
+    /// </summary>
+    public const float OPEN_LOUDNESS = 60f;
 
     public AudioSource? voiceAudioSource;
     public SkinnedMeshRenderer? headMesh;
@@ -132,8 +140,7 @@ public class MouthSync : Component
         updateFrame = 0;
 
         float previous = current_volume;
-        voiceAudioSource!.GetHeardData(_block, 0, LOOK_AHEAD_FRAMES);
-        Array.Copy(_block, _block.Length - AUDIO_TRACE_LENGTH, _trace, 0, AUDIO_TRACE_LENGTH);
+        voiceAudioSource!.GetHeardData(_trace, 0, LOOK_AHEAD_FRAMES);
         float sum = 0f;
         foreach (float s in _trace) sum += MathF.Abs(s);
         if (volumeEqualization) sum = EqualiseDistance(sum);
@@ -159,6 +166,7 @@ public class MouthSync : Component
         if (accuracy_last != accuracy) UpdateExtractor();
         accuracy_last = accuracy;
 
+        voiceAudioSource!.GetHeardData(_block, 0, LOOK_AHEAD_FRAMES + Analyser.LeadFrames(voiceType, accuracy));
         Spectrum.Compute(_block, _spectrum);
         Analyser.ExtractFeatures(_spectrum, extractor!, transformer!, modifier!, cmem!, f_low, f_high, accuracy, _features);
         _classifierState.Hear(_trace);
@@ -188,7 +196,9 @@ public class MouthSync : Component
         float jawScaling = Analyser.Influence(voiceType, _matches[0].Region, Analyser.VisemeCount, accuracy);
         jaw_CSF = jawScaling;
         bs_CSF = jawScaling;
-        bs_mouthOpen_setpoint /= jawScaling;
+        float openness = _classifierState.Openness;
+        if (float.IsNaN(openness)) bs_mouthOpen_setpoint /= jawScaling;
+        else bs_mouthOpen_setpoint = openness * OPEN_LOUDNESS * 100f / jaw_volume_scaling * 0.1f;
     }
 
     protected override void LateUpdate()
@@ -213,7 +223,10 @@ public class MouthSync : Component
         BandBins();
     }
 
-    /// <summary>Blends the viseme slots and "mouthOpen" toward their setpoints while the voice plays.</summary>
+    /// <summary>
+    /// Blends the viseme slots and "mouthOpen" toward their setpoints while the voice is followed: it plays, or its
+    /// sound is still on its way through the sound device.
+    /// </summary>
     public void UpdateBlendshapes()
     {
         if (!_following || !headMesh) return;

@@ -222,26 +222,33 @@ public class MouthSyncTests
     }
 
     [Fact]
-    public void With_visemes_mouthOpen_is_scaled_by_the_previous_and_the_new_region_and_follows_by_its_factor()
+    public void With_visemes_mouthOpen_follows_how_open_the_sound_is_whatever_its_loudness_and_by_the_region_factor()
+    {
+        var loud = new MouthSyncTests().OpenSetpoints(0.3f);
+        var quiet = new MouthSyncTests().OpenSetpoints(0.1f);
+
+        // Once the tone has started, a third of the loudness opens the mouth as far (the loudness would open it a third as far).
+        Assert.True(loud[^1] > 5f);
+        for (int frame = 5; frame < loud.Count; frame++) Assert.InRange(quiet[frame] / loud[frame], 0.9f, 1.1f);
+    }
+
+    // The "mouthOpen" setpoints of a steady vowel at this amplitude, checking each frame's blend on the way.
+    private List<float> OpenSetpoints(float amplitude)
     {
         var mouth = Mouth();
         _world.Step();
-        Speak();
-
-        var factors = new List<float>();
+        Speak(SpeechFixtures.Voice(amplitude: amplitude));
+        var setpoints = new List<float>();
         for (int frame = 0; frame < 30; frame++)
         {
-            float previous = mouth.JawScalingFactor;
             float before = _face.GetBlendShapeWeight(MOUTH_OPEN);
             _world.Step();
-            float scaling = mouth.JawScalingFactor;
-            factors.Add(scaling);
-            float loudness = mouth.CurrentVolume * 10f / mouth.JawVolumeScaling;
-            Assert.Equal(loudness / previous / scaling, mouth.MouthOpenSetpoint, 3);
-            float a = scaling * mouth.jawMovementSpeed;
+            setpoints.Add(mouth.MouthOpenSetpoint);
+            float a = mouth.JawScalingFactor * mouth.jawMovementSpeed;
             Assert.Equal(mouth.MouthOpenSetpoint * a + before * (1f - a), _face.GetBlendShapeWeight(MOUTH_OPEN), 3);
+            Assert.InRange(mouth.MouthOpenSetpoint, 0f, MouthSync.OPEN_LOUDNESS * 10f / mouth.JawVolumeScaling);
         }
-        Assert.Contains(factors, f => f != 1f);
+        return setpoints;
     }
 
     [Fact]

@@ -19,21 +19,28 @@ public sealed class ModelPrefetchTests : IDisposable
             _ => "",
         });
 
+    // sara-vrm is an avatar file of the kind users bring, never baked: it is prepared in a queue of its own, whether
+    // it comes first or after baked models.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_prefetched_role_builds_the_template_a_cold_load_builds(bool framesFlow)
+    [InlineData("Role/Lily", false, new[] { "Role/Lily", "Role/sara" })]
+    [InlineData("Role/Lily", true, new[] { "Role/Lily", "Role/sara" })]
+    [InlineData("Role/sara-vrm", true, new[] { "Role/sara", "Role/sara-vrm", "Role/Lily" })]
+    [InlineData("Role/sara-vrm", true, new[] { "Role/sara-vrm", "Role/sara" })]
+    [InlineData("Role/sara-vrm", false, new[] { "Role/sara", "Role/sara-vrm" })]
+    public void A_prefetched_role_builds_the_template_a_cold_load_builds(string role, bool framesFlow, string[] prefetched)
     {
         var cold = Assets.World();
-        var expected = Describe(cold.World.Resources.Load<GameObject>("Role/Lily")!).ToList();
+        var expected = Describe(cold.World.Resources.Load<GameObject>(role)!).ToList();
 
         var warm = Assets.World();
         if (framesFlow) AvatarAssets.LetFramesFlowWhileLoading(warm.World);
-        AvatarAssets.Prefetch(warm.World, ["Role/Lily", "Role/sara"]);
+        AvatarAssets.Prefetch(warm.World, prefetched);
         // The program asks before its scene is built, and the module asks again when it starts.
-        AvatarAssets.Prefetch(warm.World, ["Role/sara", "Role/Lily"]);
-        if (framesFlow) Assert.True(SpinWait.SpinUntil(() => AvatarAssets.IsReady(warm.World, "Role/Lily"), TimeSpan.FromMinutes(1)));
-        Assert.Equal(expected, Describe(warm.World.Resources.Load<GameObject>("Role/Lily")!));
+        AvatarAssets.Prefetch(warm.World, prefetched.Reverse());
+        if (framesFlow)
+            foreach (var path in prefetched)
+                Assert.True(SpinWait.SpinUntil(() => AvatarAssets.IsReady(warm.World, path), TimeSpan.FromMinutes(1)), path);
+        Assert.Equal(expected, Describe(warm.World.Resources.Load<GameObject>(role)!));
         Assert.Empty(warm.Lines(LogLevel.Error));
     }
 

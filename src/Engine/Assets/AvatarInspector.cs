@@ -36,8 +36,7 @@ public static class AvatarInspector
         var vrm = extensions?["VRMC_vrm"] as JsonObject;
         var vrm0 = vrm == null ? extensions?["VRM"] as JsonObject : null;
         var d = new AvatarDescription { Format = vrm != null ? "VRM 1.0" : vrm0 != null ? "VRM 0.x" : "glTF", FileBytes = new FileInfo(file).Length };
-        d.Triangles = imported.Root.GetComponentsInChildren<SkinnedMeshRenderer>(true).Sum(r => r.sharedMesh?.triangles.Length ?? 0) / 3
-                      + imported.Root.GetComponentsInChildren<MeshFilter>(true).Sum(f => f.sharedMesh?.triangles.Length ?? 0) / 3;
+        d.Triangles = Triangles(imported.Root);
         try
         {
             if (vrm != null)
@@ -71,45 +70,77 @@ public static class AvatarInspector
         foreach (var bone in HumanoidBones.Required)
             if (!d.Bones.ContainsKey(bone)) d.Problems.Add((vrm != null ? "no humanoid bone " : "no bone named like ") + bone);
         if (d.Face == null) d.Problems.Add("no mesh with blendshapes for a face");
-        bool mouth = FaceShapeNames.Visemes.Any(d.HasShape) || d.HasShape(FaceShapeNames.MouthOpen) || d.Bones.ContainsKey("jaw");
+        bool mouth = Array.Exists(FaceShapeNames.Visemes, d.HasShape) || d.HasShape(FaceShapeNames.MouthOpen) || d.Bones.ContainsKey("jaw");
         if (d.Face != null && !mouth) d.Problems.Add("nothing moves the mouth: no viseme, mouth-open or vowel shape and no jaw bone");
         if (!d.Bones.ContainsKey("leftEye") || !d.Bones.ContainsKey("rightEye")) d.Notes.Add("no eye bones: the eyes do not move");
         return d;
     }
 
+    // Loops rather than LINQ in what a role load runs: generic code over value types is not precompiled and would be
+    // compiled on the frame thread at the first load of an avatar file.
+    private static int Triangles(GameObject root)
+    {
+        int skinned = 0, plain = 0;
+        foreach (var r in root.GetComponentsInChildren<SkinnedMeshRenderer>(true)) skinned += r.sharedMesh?.triangles.Length ?? 0;
+        foreach (var f in root.GetComponentsInChildren<MeshFilter>(true)) plain += f.sharedMesh?.triangles.Length ?? 0;
+        return skinned / 3 + plain / 3;
+    }
+
     private static void BonesByName(ImportedAvatar imported, AvatarDescription d)
     {
-        foreach (var go in imported.Nodes.OrderBy(n => n.Key).Select(n => n.Value))
+        var indices = new List<int>(imported.Nodes.Keys);
+        indices.Sort();
+        foreach (int i in indices)
         {
+            var go = imported.Nodes[i];
             if (HumanoidBones.FromNodeName(go.name) is { } bone) d.Bones.TryAdd(bone, go.transform);
         }
     }
 
-    /// <summary>The skinned mesh whose blendshape names are most often ones the module knows.</summary>
-    private static SkinnedMeshRenderer? FaceByNames(GameObject root) =>
-        root.GetComponentsInChildren<SkinnedMeshRenderer>(true)
-            .Where(r => r.BlendShapeCount > 0)
-            .OrderByDescending(r => FaceShapeNames.Recognised(Names(r)))
-            .ThenByDescending(r => r.BlendShapeCount)
-            .FirstOrDefault();
+    /// <summary>The skinned mesh whose blendshape names are most often ones the module knows (the first of equals).</summary>
+    private static SkinnedMeshRenderer? FaceByNames(GameObject root)
+    {
+        SkinnedMeshRenderer? best = null;
+        int bestRecognised = 0;
+        foreach (var r in root.GetComponentsInChildren<SkinnedMeshRenderer>(true))
+        {
+            if (r.BlendShapeCount == 0) continue;
+            int recognised = FaceShapeNames.Recognised(Names(r));
+            if (best == null || recognised > bestRecognised || (recognised == bestRecognised && r.BlendShapeCount > best.BlendShapeCount))
+                (best, bestRecognised) = (r, recognised);
+        }
+        return best;
+    }
 
-    private static IEnumerable<string> Names(SkinnedMeshRenderer r) =>
-        Enumerable.Range(0, r.BlendShapeCount).Select(i => r.sharedMesh!.GetBlendShapeName(i));
+    private static string[] Names(SkinnedMeshRenderer r)
+    {
+        var names = new string[r.BlendShapeCount];
+        for (int i = 0; i < names.Length; i++) names[i] = r.sharedMesh!.GetBlendShapeName(i);
+        return names;
+    }
 
     /// <summary>Shapes not found so far, from the face's own blendshape names.</summary>
     private static void ShapesByName(AvatarDescription d)
     {
         if (d.Face == null) return;
         var byKey = new Dictionary<string, int>();
-        var names = Names(d.Face).ToArray();
+        var names = Names(d.Face);
         for (int i = 0; i < names.Length; i++) byKey.TryAdd(FaceShapeNames.Key(names[i]), i);
         foreach (var role in FaceShapeNames.Roles)
         {
             if (d.HasShape(role)) continue;
             var recipe = FaceShapeNames.ForBlendshapes(role, n => byKey.ContainsKey(FaceShapeNames.Key(n)));
             if (recipe == null) continue;
-            d.Shapes[role] = recipe.Terms.Select(t => (byKey[FaceShapeNames.Key(t.Source)], t.Weight)).ToArray();
-            d.ShapeSources[role] = "blendshape " + string.Join(" + ", recipe.Terms.Select(t => names[byKey[FaceShapeNames.Key(t.Source)]]));
+            var terms = new (int, float)[recipe.Terms.Count];
+            var sources = new string[terms.Length];
+            for (int i = 0; i < terms.Length; i++)
+            {
+                var (source, weight) = recipe.Terms[i];
+                int index = byKey[FaceShapeNames.Key(source)];
+                (terms[i], sources[i]) = ((index, weight), names[index]);
+            }
+            d.Shapes[role] = terms;
+            d.ShapeSources[role] = "blendshape " + string.Join(" + ", sources);
         }
     }
 
@@ -118,15 +149,37 @@ public static class AvatarInspector
     {
         foreach (var (role, recipe) in FaceShapeNames.FromVowels)
         {
-            if (d.HasShape(role) || !recipe.Terms.All(t => d.HasShape(t.Source))) continue;
-            d.Shapes[role] = Combine(recipe.Terms.SelectMany(t => d.Shapes[t.Source].Select(s => (s.Index, s.Weight * t.Weight))));
-            d.ShapeSources[role] = "mixed from vowels " + string.Join(" + ", recipe.Terms.Select(t => t.Source));
+            if (d.HasShape(role)) continue;
+            var terms = new List<(int, float)>();
+            var sources = new List<string>();
+            foreach (var (source, weight) in recipe.Terms)
+            {
+                if (!d.Shapes.TryGetValue(source, out var vowel)) break;
+                foreach (var (index, w) in vowel) terms.Add((index, w * weight));
+                sources.Add(source);
+            }
+            if (sources.Count < recipe.Terms.Count) continue;
+            d.Shapes[role] = Combine(terms);
+            d.ShapeSources[role] = "mixed from vowels " + string.Join(" + ", sources);
         }
     }
 
-    /// <summary>Terms on the same blendshape added up.</summary>
-    internal static (int Index, float Weight)[] Combine(IEnumerable<(int Index, float Weight)> terms) =>
-        terms.GroupBy(t => t.Index).Select(g => (g.Key, g.Sum(t => t.Weight))).Where(t => t.Item2 != 0).ToArray();
+    /// <summary>Terms on the same blendshape added up, in the order each blendshape first comes; those that cancel out go.</summary>
+    internal static (int Index, float Weight)[] Combine(List<(int Index, float Weight)> terms)
+    {
+        var sums = new List<(int Index, float Weight)>();
+        foreach (var (index, weight) in terms)
+        {
+            int at = 0;
+            while (at < sums.Count && sums[at].Index != index) at++;
+            if (at == sums.Count) sums.Add((index, weight));
+            else sums[at] = (index, sums[at].Weight + weight);
+        }
+        var combined = new List<(int Index, float Weight)>(sums.Count);
+        foreach (var sum in sums)
+            if (sum.Weight != 0) combined.Add(sum);
+        return [.. combined];
+    }
 
     /// <summary>The VRMC_vrm and VRMC_springBone sections, checked against the file's nodes and blendshapes.</summary>
     private sealed class VrmReader(ImportedAvatar imported, AvatarDescription d)
@@ -158,7 +211,9 @@ public static class AvatarInspector
                 if (expressions?[group] is JsonObject list)
                     foreach (var (name, e) in list)
                         if (e is JsonObject o) all.TryAdd(FaceShapeNames.Key(name), o);
-            UseExpressions(all.ToDictionary(kv => kv.Key, kv => Binds(kv.Key, kv.Value)));
+            var binds = new Dictionary<string, List<(SkinnedMeshRenderer, int, float)>>();
+            foreach (var (key, expression) in all) binds[key] = Binds(key, expression);
+            UseExpressions(binds);
         }
 
         /// <summary>VRM 0.x blendshape groups: binds name meshes, whose nodes are the renderers; weights run to 100.</summary>
@@ -187,19 +242,35 @@ public static class AvatarInspector
 
         private void UseExpressions(Dictionary<string, List<(SkinnedMeshRenderer Renderer, int Index, float Weight)>> binds)
         {
-            if (binds.Values.All(b => b.Count == 0))
+            // The face is the renderer most binds name; of equals, the one named first.
+            var counts = new Dictionary<SkinnedMeshRenderer, int>();
+            var renderers = new List<SkinnedMeshRenderer>();
+            foreach (var list in binds.Values)
+                foreach (var b in list)
+                {
+                    if (!counts.TryAdd(b.Renderer, 1)) counts[b.Renderer]++;
+                    else renderers.Add(b.Renderer);
+                }
+            SkinnedMeshRenderer? face = null;
+            foreach (var r in renderers)
+                if (face == null || counts[r] > counts[face]) face = r;
+            if (face == null)
             {
                 d.Notes.Add("VRMC_vrm has no expressions with blendshapes");
                 return;
             }
-            var face = binds.Values.SelectMany(b => b).GroupBy(b => b.Renderer).OrderByDescending(g => g.Count()).First().Key;
             d.Face = face;
             int elsewhere = 0;
             (int, float)[]? On(string key)
             {
                 if (!binds.TryGetValue(FaceShapeNames.Key(key), out var list) || list.Count == 0) return null;
-                elsewhere += list.Count(b => b.Renderer != face);
-                var terms = Combine(list.Where(b => b.Renderer == face).Select(b => (b.Index, b.Weight)));
+                var onFace = new List<(int, float)>();
+                foreach (var b in list)
+                {
+                    if (b.Renderer == face) onFace.Add((b.Index, b.Weight));
+                    else elsewhere++;
+                }
+                var terms = Combine(onFace);
                 return terms.Length > 0 ? terms : null;
             }
             foreach (var (role, names) in FaceShapeNames.Expressions)
@@ -213,7 +284,7 @@ public static class AvatarInspector
                 }
             if (!d.HasShape(FaceShapeNames.Blink) && (On("blinkLeft") ?? On("blink_l")) is { } left && (On("blinkRight") ?? On("blink_r")) is { } right)
             {
-                d.Shapes[FaceShapeNames.Blink] = Combine(left.Concat(right));
+                d.Shapes[FaceShapeNames.Blink] = Combine([.. left, .. right]);
                 d.ShapeSources[FaceShapeNames.Blink] = "expressions blinkLeft + blinkRight";
             }
             if (elsewhere > 0) d.Notes.Add(elsewhere + " expression blendshapes on meshes other than the face are not driven");
@@ -285,8 +356,9 @@ public static class AvatarInspector
                 {
                     n++;
                     if (Node(b, "bone group " + n) is not { } top) continue;
-                    var joints = top.gameObject.GetComponentsInChildren<Transform>(true)
-                        .Select(t => new SpringJoint(t, stiffness, drag, gravity, dir)).ToList();
+                    var joints = new List<SpringJoint>();
+                    foreach (var t in top.gameObject.GetComponentsInChildren<Transform>(true))
+                        joints.Add(new SpringJoint(t, stiffness, drag, gravity, dir));
                     d.Springs.Add(new SpringChain(group?["comment"]?.GetValue<string>() is { Length: > 0 } c ? c : top.gameObject.name, joints));
                 }
             }

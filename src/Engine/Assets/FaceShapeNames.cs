@@ -105,15 +105,29 @@ public static class FaceShapeNames
             foreach (var name in plain)
                 if (has(name)) return R((name, 1f));
         if (FaceTracking.TryGetValue(role, out var mix) && has(mix.Terms[0].Source))
-            return new ShapeRecipe(mix.Terms.Where(t => has(t.Source)).ToArray());
+        {
+            var found = new List<(string, float)>();
+            foreach (var term in mix.Terms)
+                if (has(term.Source)) found.Add(term);
+            return new ShapeRecipe(found);
+        }
         return null;
     }
 
     /// <summary>How many of the recognised names the face has: picks the face among several meshes.</summary>
     public static int Recognised(IEnumerable<string> names)
     {
-        var keys = new HashSet<string>(VisemeSetNames.Concat(FaceTracking.Values.SelectMany(r => r.Terms.Select(t => t.Source)))
-            .Concat(PlainNames.Values.SelectMany(n => n)).Concat(Visemes).Select(Key));
-        return names.Count(n => keys.Contains(Key(n)));
+        // Loops: LINQ over the value-tuple terms is not precompiled and would be compiled at an avatar's first load.
+        var keys = new HashSet<string>();
+        foreach (var name in VisemeSetNames) keys.Add(Key(name));
+        foreach (var recipe in FaceTracking.Values)
+            foreach (var (source, _) in recipe.Terms) keys.Add(Key(source));
+        foreach (var plain in PlainNames.Values)
+            foreach (var name in plain) keys.Add(Key(name));
+        foreach (var name in Visemes) keys.Add(Key(name));
+        int count = 0;
+        foreach (var name in names)
+            if (keys.Contains(Key(name))) count++;
+        return count;
     }
 }

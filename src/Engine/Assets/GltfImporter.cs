@@ -200,10 +200,10 @@ public static class GltfImporter
                 int baseVertex = positions.Count;
                 var pos = prim.GetVertexAccessor("POSITION").AsVector3Array();
                 int n = pos.Count;
-                positions.AddRange(pos.Select(Mirror));
+                AddMirrored(positions, pos, n);
                 var nrm = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
                 if (nrm == null) anyNormals = false;
-                normals.AddRange(nrm?.Select(Mirror) ?? new Vector3[n]);
+                AddMirrored(normals, nrm, n);
                 var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
                 anyUv |= uv != null;
                 uvs.AddRange(uv ?? (IEnumerable<Vector2>)new Vector2[n]);
@@ -232,8 +232,8 @@ public static class GltfImporter
                     var dp = target != null && target.TryGetValue("POSITION", out var a) ? a.AsVector3Array() : null;
                     var dn = target != null && target.TryGetValue("NORMAL", out var b) ? b.AsVector3Array() : null;
                     anyMorphNormals |= dn != null;
-                    morphPos[t].AddRange(dp?.Select(Mirror) ?? new Vector3[n]);
-                    morphNrm[t].AddRange(dn?.Select(Mirror) ?? new Vector3[n]);
+                    AddMirrored(morphPos[t], dp, n);
+                    AddMirrored(morphNrm[t], dn, n);
                 }
             }
 
@@ -260,6 +260,19 @@ public static class GltfImporter
                 mesh.AddBlendShape(BlendShape.FromDense(names[t], morphPos[t].ToArray(), anyMorphNormals ? morphNrm[t].ToArray() : null));
             _meshes.Add(new ModelMesh(mesh, materials.ToArray()));
             return _meshIndex[key] = _meshes.Count - 1;
+        }
+
+        /// <summary>The n vectors mirrored, or n zeros when there are none. A loop over the accessor: LINQ over vectors
+        /// is not precompiled, and an avatar file's first conversion would compile it.</summary>
+        private static void AddMirrored(List<Vector3> list, IReadOnlyList<Vector3>? source, int n)
+        {
+            list.EnsureCapacity(list.Count + n);
+            if (source == null)
+            {
+                for (int i = 0; i < n; i++) list.Add(Vector3.Zero);
+                return;
+            }
+            for (int i = 0; i < n; i++) list.Add(Mirror(source[i]));
         }
 
         private static string[] TargetNames(SharpGLTF.Schema2.Mesh mesh, int count)

@@ -23,16 +23,35 @@ public static class HumanoidRig
     public static List<JsonNode> Defaults(World world, ImportedAvatar imported, string file, string templateName, IEnumerable<JsonNode?> written)
     {
         bool vrm = string.Equals(Path.GetExtension(file), ".vrm", StringComparison.OrdinalIgnoreCase);
-        bool rootWritten = written.Any(e => e?["node"]?.GetValueKind() == System.Text.Json.JsonValueKind.String
-                                            && e["node"]!.GetValue<string>() == "" && e["components"] != null);
-        if (!vrm && rootWritten) return [];
+        if (!vrm && WritesRoot(written)) return [];
         var json = GltfSource.ReadJson(file);
         var d = AvatarInspector.Describe(imported, json, file);
         if (!d.Usable) throw new JsonMappingException(templateName + ": " + Path.GetFileName(file) + ": " + d.Problems[0]);
         var humanoid = world.Resources.Load<HumanoidController>(SharedController)
             ?? throw new JsonMappingException(templateName + ": humanoid controller " + SharedController + " not found");
         // Through text, so numbers read back the way the template loader reads written ones.
-        return [.. JsonNode.Parse(Apply(world, imported, d, humanoid).ToJsonString())!.AsArray().Select(e => e!.DeepClone())];
+        var parsed = JsonNode.Parse(Apply(world, imported, d, humanoid).ToJsonString())!.AsArray();
+        var entries = new List<JsonNode>(parsed.Count);
+        foreach (var entry in parsed) entries.Add(entry!);
+        parsed.Clear();
+        return entries;
+    }
+
+    // Loops and explicit arrays rather than LINQ and span arguments in what a role load runs: either makes code the
+    // build does not precompile, compiled on the frame thread at the first load of an avatar file.
+    private static bool WritesRoot(IEnumerable<JsonNode?> written)
+    {
+        foreach (var e in written)
+            if (e?["node"]?.GetValueKind() == System.Text.Json.JsonValueKind.String && e["node"]!.GetValue<string>() == "" && e["components"] != null)
+                return true;
+        return false;
+    }
+
+    private static JsonArray Numbers(params double[] values)
+    {
+        var array = new JsonArray();
+        foreach (double v in values) array.Add((JsonNode)v);
+        return array;
     }
 
     public static JsonArray Apply(World world, ImportedAvatar imported, AvatarDescription d, HumanoidController humanoid)
@@ -55,7 +74,7 @@ public static class HumanoidRig
                 ["headMesh"] = new JsonObject { ["node"] = facePath },
                 ["faceBlendshapes"] = new JsonObject
                 {
-                    ["slots"] = new JsonArray(FaceShapeNames.Visemes.Select(v => (JsonNode)Index(face, names, v)).ToArray()),
+                    ["slots"] = Slots(face, names),
                     ["mouthOpen"] = Index(face, names, FaceShapeNames.MouthOpen),
                 },
                 ["shapeTemplate"] = "DAZ",
@@ -70,13 +89,13 @@ public static class HumanoidRig
         };
         if (d.Bone("leftEye") is { } leftEye && d.Bone("rightEye") is { } rightEye)
         {
-            derived["RandomLook"]["eyeballJoints"] = new JsonArray(NodeRef(leftEye), NodeRef(rightEye));
+            derived["RandomLook"]["eyeballJoints"] = new JsonArray { NodeRef(leftEye), NodeRef(rightEye) };
             // Gaze aims an eye's +Z; an eye whose rest looks ahead along another of its axes is turned onto that one.
             var ahead = Vector3.Transform(Vector3.UnitZ, Quaternion.Inverse(leftEye.rotation));
             if (Vector3.Dot(ahead, Vector3.UnitZ) < 0.999f)
             {
                 var offset = EulerAngles.FromQuaternion(ClipRetarget.FromTo(ahead, Vector3.UnitZ));
-                derived["RandomLook"]["lookAngleOffset"] = new JsonArray(Round(offset.X), Round(offset.Y), Round(offset.Z));
+                derived["RandomLook"]["lookAngleOffset"] = Numbers(Round(offset.X), Round(offset.Y), Round(offset.Z));
             }
         }
         if (d.Bone("jaw") is { } jaw)
@@ -84,7 +103,7 @@ public static class HumanoidRig
             derived["MouthSync"]["jawJoint"] = NodeRef(jaw);
             // The jaw opens about the avatar's left-right axis, whatever the bone's own axes are.
             var axis = Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(jaw.rotation));
-            derived["MouthSync"]["jawOpenDirection"] = new JsonArray(Round(axis.X), Round(axis.Y), Round(axis.Z));
+            derived["MouthSync"]["jawOpenDirection"] = Numbers(Round(axis.X), Round(axis.Y), Round(axis.Z));
         }
 
         var components = new JsonArray();
@@ -106,7 +125,7 @@ public static class HumanoidRig
                 entries.Add(new JsonObject
                 {
                     ["node"] = ClipRetarget.PathOf(joint.Bone, root.transform),
-                    ["components"] = new JsonArray(new JsonObject { ["type"] = "SwingBone", ["fields"] = SwingFields(joint) }),
+                    ["components"] = new JsonArray { new JsonObject { ["type"] = "SwingBone", ["fields"] = SwingFields(joint) } },
                 });
         return entries;
     }
@@ -124,7 +143,7 @@ public static class HumanoidRig
         return new JsonObject
         {
             ["drag"] = Round(drag), ["angelDrag"] = Round(angelDrag), ["affectChild"] = false,
-            ["gravity"] = new JsonArray(Round(g.X), Round(g.Y), Round(g.Z)),
+            ["gravity"] = Numbers(Round(g.X), Round(g.Y), Round(g.Z)),
         };
     }
 
@@ -147,6 +166,13 @@ public static class HumanoidRig
 
     private static int Index(SkinnedMeshRenderer face, Dictionary<string, string> names, string role) =>
         names.TryGetValue(role, out var n) ? face.GetBlendShapeIndex(n) : -1;
+
+    private static JsonArray Slots(SkinnedMeshRenderer face, Dictionary<string, string> names)
+    {
+        var slots = new JsonArray();
+        foreach (var viseme in FaceShapeNames.Visemes) slots.Add((JsonNode)Index(face, names, viseme));
+        return slots;
+    }
 
     /// <summary>The blendshape name of each found shape; a mixture, or one shape at part weight, gets a new blendshape.</summary>
     private static Dictionary<string, string> MakeShapes(SkinnedMeshRenderer face, AvatarDescription d)
@@ -171,7 +197,9 @@ public static class HumanoidRig
     private static BlendShape Mix(Mesh mesh, string name, (int Index, float Weight)[] terms)
     {
         var positions = new Vector3[mesh.vertexCount];
-        Vector3[]? normals = terms.All(t => mesh.BlendShapes[t.Index].DeltaNormals != null) ? new Vector3[mesh.vertexCount] : null;
+        bool withNormals = true;
+        foreach (var (index, _) in terms) withNormals &= mesh.BlendShapes[index].DeltaNormals != null;
+        Vector3[]? normals = withNormals ? new Vector3[mesh.vertexCount] : null;
         foreach (var (index, weight) in terms)
         {
             var shape = mesh.BlendShapes[index];
@@ -192,8 +220,12 @@ public static class HumanoidRig
         var sourceClips = source.GetComponent<Animator>()?.clips ?? [];
         var clips = ClipRetarget.Retarget(sourceClips, source.transform, d.Bones, root.transform);
         var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();
-        var names = new HashSet<string>(clips.Select(c => c.name));
-        animator.clips = [.. clips, .. animator.clips.Where(c => !names.Contains(c.name))];
+        var names = new HashSet<string>();
+        foreach (var clip in clips) names.Add(clip.name);
+        var all = new List<AnimationClip>(clips);
+        foreach (var own in animator.clips)
+            if (!names.Contains(own.name)) all.Add(own);
+        animator.clips = all.ToArray();
     }
 
     /// <summary>Outfit switching toggles the root's children 2 and 3; a file without outfits gets two empty ones there.</summary>

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Reads and converts models on worker threads ahead of their first load, in the order asked (a model someone is
 /// waiting for moves to the front), the first alone and then two at a time, so that the frame thread only builds
-/// objects. A model is handed out once; a load that finds none prepared reads the file itself. Beside them, the worker
+/// objects. Models without a baked file (users' own avatars) convert in a queue of their own, started at once. A model is handed out once; a load that finds none prepared reads the file itself. Beside them, the worker
 /// that lists the templates reads what each one names (its animator controller, pictures) and finds its component types.
 /// </summary>
 internal sealed class ModelPrefetch(ResourceStore resources, Log log)
@@ -20,11 +20,16 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
     private readonly List<Entry> _queue = new();
+    // A model read from glTF converts for tens of milliseconds: behind the baked ones it would often still be converting
+    // when its role is asked for, and in their queue it would hold them up.
+    private readonly List<Entry> _unbakedQueue = new();
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
     // Two at a time once the first is done: a model still in glTF form converts for tens of milliseconds and would hold
     // up the baked ones behind it, while the first (the role shown at start) has the machine to itself.
     private const int Workers = 2;
     private int _working;
+    private bool _unbakedWorking;
+    private bool _firstQueued, _firstDone;
     private int _listing;
 
     /// <summary>When false (the default, for headless worlds whose frames must not depend on thread timing),
@@ -44,6 +49,9 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
         {
             try
             {
+                // Every model is queued before any template's parts are read: the last role's model should not wait
+                // for the pictures and controllers of all the roles before it.
+                var templates = new List<JsonObject>();
                 foreach (var path in files)
                 {
                     var template = Template(path);
@@ -52,8 +60,9 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
                         lock (_entries) _files[path] = file;
                         Queue(file);
                     }
-                    if (template != null) PrepareParts(template);
+                    if (template != null) templates.Add(template);
                 }
+                foreach (var template in templates) PrepareParts(template);
             }
             finally { Interlocked.Decrement(ref _listing); }
         });
@@ -69,6 +78,7 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
         {
             if (!_files.TryGetValue(path, out var file) || !_entries.TryGetValue(file, out var entry) || entry.Done) return true;
             if (_queue.Remove(entry)) _queue.Insert(0, entry);
+            else if (_unbakedQueue.Remove(entry)) _unbakedQueue.Insert(0, entry);
             return false;
         }
     }
@@ -81,22 +91,59 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
         {
             if (!_entries.Remove(Path.GetFullPath(file), out entry)) return null;
             _queue.Remove(entry);
+            _unbakedQueue.Remove(entry);
         }
         return entry.Model.Value;
     }
 
     private void Queue(string file)
     {
+        bool baked = File.Exists(BakedModel.PathOf(file));
+        List<Action> start;
         lock (_entries)
         {
             if (_entries.ContainsKey(file)) return;
             var entry = new Entry(file, log);
             _entries[file] = entry;
-            _queue.Add(entry);
-            if (_working > 0) return;
-            _working++;
+            (baked ? _queue : _unbakedQueue).Add(entry);
+            // The first model is prepared alone: a conversion beside it slows the first role load with its collections.
+            if (_firstQueued && !_firstDone) return;
+            _firstQueued = true;
+            start = IdleWorkers();
         }
-        Task.Run(Work);
+        foreach (var work in start) Task.Run(work);
+    }
+
+    /// <summary>Claims the workers that have models queued and are not running; called under the lock.</summary>
+    private List<Action> IdleWorkers()
+    {
+        var start = new List<Action>(2);
+        if (_queue.Count > 0 && _working == 0)
+        {
+            _working++;
+            start.Add(Work);
+        }
+        if (_unbakedQueue.Count > 0 && !_unbakedWorking)
+        {
+            _unbakedWorking = true;
+            start.Add(WorkUnbaked);
+        }
+        return start;
+    }
+
+    private void WorkUnbaked()
+    {
+        while (true)
+        {
+            Entry entry;
+            lock (_entries)
+            {
+                if (_unbakedQueue.Count == 0) { _unbakedWorking = false; return; }
+                entry = _unbakedQueue[0];
+                _unbakedQueue.RemoveAt(0);
+            }
+            Prepare(entry);
+        }
     }
 
     private void Work()
@@ -110,9 +157,7 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
                 entry = _queue[0];
                 _queue.RemoveAt(0);
             }
-            // A broken file fails again, with its message, when it is loaded.
-            try { _ = entry.Model.Value; } catch (Exception) { }
-            entry.Done = true;
+            Prepare(entry);
             lock (_entries)
             {
                 if (_working == Workers || _queue.Count < 2) continue;
@@ -120,6 +165,21 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
             }
             Task.Run(Work);
         }
+    }
+
+    private void Prepare(Entry entry)
+    {
+        // A broken file fails again, with its message, when it is loaded.
+        try { _ = entry.Model.Value; } catch (Exception) { }
+        entry.Done = true;
+        List<Action> start;
+        lock (_entries)
+        {
+            if (_firstDone) return;
+            _firstDone = true;
+            start = IdleWorkers();
+        }
+        foreach (var work in start) Task.Run(work);
     }
 
     private JsonObject? Template(string path)

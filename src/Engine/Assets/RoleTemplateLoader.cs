@@ -55,11 +55,16 @@ public static class RoleTemplateLoader
             {
                 var pending = new List<(Component component, JsonObject fields, string where)>();
                 // A humanoid avatar file needs no written nodes: what it offers is configured first, the template may add to it.
-                var written = root["nodes"] is { } nodes ? Array(nodes, "nodes").ToList() : [];
-                foreach (var entry in HumanoidRig.Defaults(world, imported, glb, fileName, written).Concat(written))
+                // Loops rather than LINQ here: its code over value types is not precompiled and would be compiled on
+                // the frame thread at the first load.
+                var written = new List<JsonNode?>();
+                if (root["nodes"] is { } nodes) written.AddRange(Array(nodes, "nodes"));
+                var entries = new List<JsonNode?>(HumanoidRig.Defaults(world, imported, glb, fileName, written));
+                entries.AddRange(written);
+                foreach (var entry in entries)
                 {
                     if (entry is not JsonObject node) throw Fail("nodes: entries must be objects");
-                    foreach (var key in node.Select(k => k.Key))
+                    foreach (var (key, _) in node)
                         if (key is not ("node" or "active" or "components")) throw Fail("nodes: unknown key " + key);
                     var go = FindNode(Text(node["node"], "node"));
                     if (node["active"] is { } active) go.SetActive(Bool(active, "active"));
@@ -213,7 +218,12 @@ public static class RoleTemplateLoader
         {
             var items = Array(value, at);
             if (items.Count < min || items.Count > max) throw Fail(at + ": expected " + (min == max ? min.ToString(CultureInfo.InvariantCulture) : min + " to " + max) + " numbers");
-            try { return items.Select(i => i!.GetValue<float>()).ToArray(); }
+            try
+            {
+                var floats = new float[items.Count];
+                for (int i = 0; i < floats.Length; i++) floats[i] = items[i]!.GetValue<float>();
+                return floats;
+            }
             catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException) { throw Fail(at + ": expected numbers"); }
         }
 

@@ -142,4 +142,37 @@ public class SkinningTests
             Near(smr.PosedVertices[i], Vector3.Transform(smr.MorphedVertices[i], m));
         }
     }
+
+    [Fact]
+    public void Meshes_on_the_same_bones_share_one_set_of_skin_matrices_that_follows_the_bones()
+    {
+        var (w, body, tip) = Stick();
+        var face = w.Create("face", body.transform.parent).AddComponent<SkinnedMeshRenderer>();
+        face.sharedMesh = new Mesh { vertices = body.sharedMesh!.vertices, boneWeights = body.sharedMesh.boneWeights,
+            bindposes = (Matrix4x4[])body.sharedMesh.bindposes.Clone() };
+        face.bones = [.. body.bones];
+        var other = w.Create("other", body.transform.parent).AddComponent<SkinnedMeshRenderer>();
+        other.sharedMesh = new Mesh { vertices = body.sharedMesh.vertices, boneWeights = body.sharedMesh.boneWeights,
+            bindposes = [Matrix4x4.Identity, Matrix4x4.Identity] };
+        other.bones = body.bones;
+        var missing = w.Create("missing", body.transform.parent).AddComponent<SkinnedMeshRenderer>();
+        missing.sharedMesh = body.sharedMesh;
+        missing.bones = [body.bones[0], null];
+
+        Assert.Same(body.UpdateSkinMatrices(), face.UpdateSkinMatrices());
+        Assert.NotSame(body.UpdateSkinMatrices(), other.UpdateSkinMatrices());
+        Assert.NotSame(body.UpdateSkinMatrices(), missing.UpdateSkinMatrices());
+
+        // After each move the shared matrices are the moved bones', for every mesh of the skeleton.
+        foreach (var height in new[] { 1f, 3f })
+        {
+            tip.localPosition = new Vector3(0, height, 0);
+            w.Step();
+            var expected = body.sharedMesh.bindposes[1] * tip.localToWorldMatrix;
+            Assert.Equal(expected, body.UpdateSkinMatrices()[1]);
+            Assert.Equal(expected, face.UpdateSkinMatrices()[1]);
+            Assert.Equal(tip.localToWorldMatrix, other.UpdateSkinMatrices()[1]);
+            Assert.Equal(missing.transform.localToWorldMatrix, missing.UpdateSkinMatrices()[1]);
+        }
+    }
 }

@@ -22,6 +22,10 @@ public sealed class SkinnedMeshRenderer : Component
     private Matrix4x4[] _skin = [], _lastSkin = [];
     private float[] _lastWeights = [];
     private Mesh? _posedMesh;
+    private SkinPalette? _palette;
+    private Transform?[]? _paletteBones;
+    private Mesh? _paletteMesh;
+    private bool _skinShared;
     private bool _hasPose, _hasMorph;
 
     public int BlendShapeCount => sharedMesh?.blendShapeCount ?? 0;
@@ -36,7 +40,7 @@ public sealed class SkinnedMeshRenderer : Component
     public Vector3[] MorphedNormals => _morphedNormals;
     /// <summary>Per bone of the mesh: bind pose times the bone's world matrix, after the last
     /// <see cref="UpdateSkinMatrices"/> or pose; one entry, this object's world matrix, for a mesh without bones.</summary>
-    public Matrix4x4[] SkinMatrices => _skin;
+    public Matrix4x4[] SkinMatrices => _skinShared ? _palette!.Matrices : _skin;
     public Vector3 PosedBoundsMin { get; private set; }
     public Vector3 PosedBoundsMax { get; private set; }
 
@@ -67,6 +71,7 @@ public sealed class SkinnedMeshRenderer : Component
         if (!EnsureBuffers(out var mesh)) return false;
         bool morphed = MorphIfChanged(mesh);
         FillSkinMatrices(mesh, mesh.bindposes.Length);
+        _skinShared = false;
         if (_hasPose && !morphed && !SkinChanged()) return false;
 
         if (mesh.bindposes.Length == 0 || mesh.boneWeights.Length != mesh.vertexCount) Transform(_skin[0]);
@@ -90,11 +95,21 @@ public sealed class SkinnedMeshRenderer : Component
         return true;
     }
 
-    /// <summary>Brings <see cref="SkinMatrices"/> up to date with the bones and this object.</summary>
+    /// <summary>Brings <see cref="SkinMatrices"/> up to date with the bones and this object. Meshes bound to the same
+    /// bones and bind poses share them, each product worked out once per bone move (see <see cref="SkinPalette"/>).</summary>
     public Matrix4x4[] UpdateSkinMatrices()
     {
-        if (EnsureBuffers(out var mesh)) FillSkinMatrices(mesh, mesh.bindposes.Length);
-        return _skin;
+        if (!EnsureBuffers(out var mesh)) return _skin;
+        if (_paletteBones != bones || _paletteMesh != mesh)
+        {
+            _palette = SkinPalette.For(bones, mesh.bindposes);
+            _paletteBones = bones;
+            _paletteMesh = mesh;
+        }
+        _skinShared = _palette is not null;
+        if (_palette is null) FillSkinMatrices(mesh, mesh.bindposes.Length);
+        else _palette.Update();
+        return SkinMatrices;
     }
 
     private bool EnsureBuffers(out Mesh mesh)

@@ -14,10 +14,28 @@ public sealed class ModelPrefetchTests : IDisposable
         root.GetComponentsInChildren<Component>(true).Select(c => c.gameObject.name + ":" + c.GetType().Name + c switch
         {
             SkinnedMeshRenderer s => " " + s.sharedMesh!.vertexCount + " " + string.Join(",", Enumerable.Range(0, s.BlendShapeCount).Select(s.sharedMesh.GetBlendShapeName))
-                                     + " " + s.bones.Length + " " + string.Join(",", s.materials.Select(m => m.name)),
-            Animator a => " " + string.Join(",", a.clips.Select(c => c.name + c.length)),
+                                     + " " + s.bones.Length + " " + string.Join(",", s.materials.Select(m => m.name))
+                                     + " " + string.Join(",", s.sharedMesh.BlendShapes.Select(b => b.DeltaPositions.Sum(v => v.Length()))),
+            Animator a => " " + string.Join(",", a.clips.Select(c => c.name + c.length + "[" + string.Join(",", c.curves.Select(k => k.path + k.values.Sum(v => v.Length()))) + "]")),
+            Transform t => " " + t.localPosition + t.localRotation + t.gameObject.activeSelf,
             _ => "",
-        });
+        } + Fields(c));
+
+    // The values the template set, so that a field configured differently shows.
+    private static string Fields(Component c) => string.Concat(c.GetType()
+        .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+        .Where(f => !f.Name.Contains('<')).OrderBy(f => f.Name).Select(f => " " + f.Name + "=" + Value(f.GetValue(c))));
+
+    private static string Value(object? v) => v switch
+    {
+        null => "null",
+        Component r => r.gameObject.name,
+        GameObject g => g.name,
+        string text => text,
+        System.Collections.IEnumerable items => "[" + string.Join(",", items.Cast<object?>().Select(Value)) + "]",
+        _ when v.GetType().IsPrimitive || v.GetType().IsEnum || v is System.Numerics.Vector3 or System.Numerics.Quaternion => v.ToString()!,
+        _ => v.GetType().Name,
+    };
 
     // sara-vrm is an avatar file of the kind users bring, never baked: it is prepared in a queue of its own, whether
     // it comes first or after baked models.

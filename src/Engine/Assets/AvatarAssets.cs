@@ -10,7 +10,7 @@ public static class AvatarAssets
     public static void Register(World world)
     {
         var store = world.Resources;
-        Prefetches.AddOrUpdate(world, new ModelPrefetch(store, world.Log));
+        Prefetches.AddOrUpdate(world, new ModelPrefetch(world));
         // A role template and its model share a path; the template is registered first so it wins, and the bare model
         // is not handed out in its place when the template fails.
         store.RegisterLoader(".json", (file, _) => RoleTemplateLoader.Load(world, file));
@@ -48,7 +48,7 @@ public static class AvatarAssets
     /// <summary>As <see cref="Import"/>, with the object each node of the file became.</summary>
     internal static ImportedAvatar ImportAvatar(World world, string file)
     {
-        var model = (Prefetches.TryGetValue(world, out var prefetch) ? prefetch.Take(file) : null) ?? BakedModel.Prepare(file, world.Log);
-        return model.CreateAvatar(world);
+        var prepared = Prefetches.TryGetValue(world, out var prefetch) ? prefetch.Take(file) : null;
+        return prepared?.Avatar ?? (prepared?.Model ?? BakedModel.Prepare(file, world.Log)).CreateAvatar(world);
     }
 }

@@ -41,4 +41,8 @@ public sealed class AvatarDescription
 }
 
 /// <summary>An avatar file's template root and the object made for each of its node indices.</summary>
-public sealed record ImportedAvatar(GameObject Root, IReadOnlyDictionary<int, GameObject> Nodes);
+public sealed record ImportedAvatar(GameObject Root, IReadOnlyDictionary<int, GameObject> Nodes)
+{
+    /// <summary>What the file offers, when it was found ahead of the load (with its mixed blendshapes already made).</summary>
+    public AvatarDescription? Description { get; init; }
+}

@@ -22,10 +22,8 @@ public static class HumanoidRig
     /// </summary>
     public static List<JsonNode> Defaults(World world, ImportedAvatar imported, string file, string templateName, IEnumerable<JsonNode?> written)
     {
-        bool vrm = string.Equals(Path.GetExtension(file), ".vrm", StringComparison.OrdinalIgnoreCase);
-        if (!vrm && WritesRoot(written)) return [];
-        var json = GltfSource.ReadJson(file);
-        var d = AvatarInspector.Describe(imported, json, file);
+        if (!IsAvatarFile(file) && WritesRoot(written)) return [];
+        var d = imported.Description ?? AvatarInspector.Describe(imported, GltfSource.ReadJson(file), file);
         if (!d.Usable) throw new JsonMappingException(templateName + ": " + Path.GetFileName(file) + ": " + d.Problems[0]);
         var humanoid = world.Resources.Load<HumanoidController>(SharedController)
             ?? throw new JsonMappingException(templateName + ": humanoid controller " + SharedController + " not found");
@@ -35,6 +33,23 @@ public static class HumanoidRig
         foreach (var entry in parsed) entries.Add(entry!);
         parsed.Clear();
         return entries;
+    }
+
+    /// <summary>A .vrm file, which is always rigged here whatever its template writes.</summary>
+    public static bool IsAvatarFile(string file) => string.Equals(Path.GetExtension(file), ".vrm", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Reads the file's description and makes its mixed blendshapes on a template not yet in use: only the file and
+    /// the template's own objects are touched, so a worker may do it while the frame thread runs. A file that cannot
+    /// be read keeps the avatar without a description, for the load to read it again and report why.
+    /// </summary>
+    internal static ImportedAvatar Inspect(ImportedAvatar imported, string file)
+    {
+        AvatarDescription d;
+        try { d = AvatarInspector.Describe(imported, GltfSource.ReadJson(file), file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException) { return imported; }
+        if (d.Usable) MakeShapes(d.Face!, d);
+        return imported with { Description = d };
     }
 
     // Loops and explicit arrays rather than LINQ and span arguments in what a role load runs: either makes code the

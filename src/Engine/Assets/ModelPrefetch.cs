@@ -8,12 +8,22 @@ namespace Engine;
 /// objects. Models without a baked file (users' own avatars) convert in a queue of their own, started at once. A model is handed out once; a load that finds none prepared reads the file itself. Beside them, the worker
 /// that lists the templates reads what each one names (its animator controller, pictures) and finds its component types.
 /// </summary>
-internal sealed class ModelPrefetch(ResourceStore resources, Log log)
+internal sealed class ModelPrefetch(World world)
 {
-    private sealed class Entry(string file, Log log)
+    /// <summary>A converted model; for an avatar file also its template, already inspected, which is then the
+    /// one handed out.</summary>
+    public sealed record Prepared(GltfImporter.ImportedModel Model, ImportedAvatar? Avatar);
+
+    private sealed class Entry(string file, World world)
     {
         public readonly string File = file;
-        public readonly Lazy<GltfImporter.ImportedModel> Model = new(() => BakedModel.Prepare(file, log));
+        // Template objects touch no world until they are instantiated, so the worker may build an avatar file's
+        // and read what it offers: the frame thread then only adds what needs the world's assets.
+        public readonly Lazy<Prepared> Model = new(() =>
+        {
+            var model = BakedModel.Prepare(file, world.Log);
+            return new Prepared(model, HumanoidRig.IsAvatarFile(file) ? HumanoidRig.Inspect(model.CreateAvatar(world), file) : null);
+        });
         public volatile bool Done;
     }
 
@@ -84,7 +94,7 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
     }
 
     /// <summary>The prepared model of this file, waiting for it when it is being prepared, or null when none is.</summary>
-    public GltfImporter.ImportedModel? Take(string file)
+    public Prepared? Take(string file)
     {
         Entry? entry;
         lock (_entries)
@@ -103,7 +113,7 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
         lock (_entries)
         {
             if (_entries.ContainsKey(file)) return;
-            var entry = new Entry(file, log);
+            var entry = new Entry(file, world);
             _entries[file] = entry;
             (baked ? _queue : _unbakedQueue).Add(entry);
             // The first model is prepared alone: a conversion beside it slows the first role load with its collections.
@@ -186,13 +196,13 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
     {
         try
         {
-            return resources.Locate(path, ".json") is { } template
+            return world.Resources.Locate(path, ".json") is { } template
                 ? JsonNode.Parse(File.ReadAllText(template), documentOptions: RoleTemplateLoader.DocumentOptions) as JsonObject
                 : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
-            log.Info("template " + path + " not prefetched: " + e.Message);
+            world.Log.Info("template " + path + " not prefetched: " + e.Message);
             return null;
         }
     }
@@ -203,11 +213,11 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
         try
         {
             string? model = template != null ? template["model"]?.GetValue<string>() : path;
-            return model is null ? null : resources.Locate(model, ".glb", ".gltf", ".vrm") is { } file ? Path.GetFullPath(file) : null;
+            return model is null ? null : world.Resources.Locate(model, ".glb", ".gltf", ".vrm") is { } file ? Path.GetFullPath(file) : null;
         }
         catch (InvalidOperationException e)
         {
-            log.Info("model of " + path + " not prefetched: " + e.Message);
+            world.Log.Info("model of " + path + " not prefetched: " + e.Message);
             return null;
         }
     }
@@ -219,7 +229,7 @@ internal sealed class ModelPrefetch(ResourceStore resources, Log log)
         var assets = new List<string>();
         var types = new List<string>();
         Collect(template, assets, types);
-        foreach (var asset in assets) resources.Prepare(asset);
+        foreach (var asset in assets) world.Resources.Prepare(asset);
         foreach (var type in types) RoleTemplateLoader.FindComponentType(type);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -43,6 +44,6 @@ public sealed class AvatarDescription
 /// <summary>An avatar file's template root and the object made for each of its node indices.</summary>
 public sealed record ImportedAvatar(GameObject Root, IReadOnlyDictionary<int, GameObject> Nodes)
 {
-    /// <summary>What the file offers, when it was found ahead of the load (with its mixed blendshapes already made).</summary>
-    public AvatarDescription? Description { get; init; }
+    /// <summary>The template entries made for the file ahead of the load, its clips and blendshapes already added.</summary>
+    public List<JsonNode>? Rigged { get; init; }
 }

@@ -23,33 +23,49 @@ public static class HumanoidRig
     public static List<JsonNode> Defaults(World world, ImportedAvatar imported, string file, string templateName, IEnumerable<JsonNode?> written)
     {
         if (!IsAvatarFile(file) && WritesRoot(written)) return [];
-        var d = imported.Description ?? AvatarInspector.Describe(imported, GltfSource.ReadJson(file), file);
+        if (imported.Rigged is { } rigged) return rigged;
+        var d = AvatarInspector.Describe(imported, GltfSource.ReadJson(file), file);
         if (!d.Usable) throw new JsonMappingException(templateName + ": " + Path.GetFileName(file) + ": " + d.Problems[0]);
         var humanoid = world.Resources.Load<HumanoidController>(SharedController)
             ?? throw new JsonMappingException(templateName + ": humanoid controller " + SharedController + " not found");
-        // Through text, so numbers read back the way the template loader reads written ones.
-        var parsed = JsonNode.Parse(Apply(world, imported, d, humanoid).ToJsonString())!.AsArray();
-        var entries = new List<JsonNode>(parsed.Count);
-        foreach (var entry in parsed) entries.Add(entry!);
-        parsed.Clear();
-        return entries;
+        return Entries(Apply(world, imported, d, humanoid));
     }
 
     /// <summary>A .vrm file, which is always rigged here whatever its template writes.</summary>
     public static bool IsAvatarFile(string file) => string.Equals(Path.GetExtension(file), ".vrm", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
-    /// Reads the file's description and makes its mixed blendshapes on a template not yet in use: only the file and
-    /// the template's own objects are touched, so a worker may do it while the frame thread runs. A file that cannot
-    /// be read keeps the avatar without a description, for the load to read it again and report why.
+    /// <see cref="Defaults"/> for a template not yet in use, reading the shared controller and clips from their files
+    /// rather than through the world: only files and the template's own objects are touched, so a worker may do it
+    /// while the frame thread runs. Null when anything is missing or fails, for the load to rig a fresh template itself
+    /// and report why.
     /// </summary>
-    internal static ImportedAvatar Inspect(ImportedAvatar imported, string file)
+    internal static ImportedAvatar? Rig(World world, ImportedAvatar imported, string file)
     {
-        AvatarDescription d;
-        try { d = AvatarInspector.Describe(imported, GltfSource.ReadJson(file), file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException) { return imported; }
-        if (d.Usable) MakeShapes(d.Face!, d);
-        return imported with { Description = d };
+        var resources = world.Resources;
+        try
+        {
+            var d = AvatarInspector.Describe(imported, GltfSource.ReadJson(file), file);
+            if (!d.Usable || resources.Locate(SharedController, ".json") is not { } controllerFile) return null;
+            var humanoid = HumanoidController.FromJson(File.ReadAllText(controllerFile), Path.GetFileName(controllerFile));
+            // A template of that name would be what the world loads in place of the bare clips file.
+            if (resources.Locate(humanoid.Clips, ".json") != null || resources.Locate(humanoid.Clips, ".glb", ".gltf", ".vrm") is not { } clipsFile)
+                return null;
+            var source = BakedModel.Prepare(clipsFile, world.Log).Create(world);
+            return imported with { Rigged = Entries(Apply(imported, d, humanoid, source)) };
+        }
+        // Whatever went wrong, the load's own rigging meets it again and says so.
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>Through text, so numbers read back the way the template loader reads written ones.</summary>
+    private static List<JsonNode> Entries(JsonArray applied)
+    {
+        var parsed = JsonNode.Parse(applied.ToJsonString())!.AsArray();
+        var entries = new List<JsonNode>(parsed.Count);
+        foreach (var entry in parsed) entries.Add(entry!);
+        parsed.Clear();
+        return entries;
     }
 
     // Loops and explicit arrays rather than LINQ and span arguments in what a role load runs: either makes code the
@@ -69,12 +85,16 @@ public static class HumanoidRig
         return array;
     }
 
-    public static JsonArray Apply(World world, ImportedAvatar imported, AvatarDescription d, HumanoidController humanoid)
+    public static JsonArray Apply(World world, ImportedAvatar imported, AvatarDescription d, HumanoidController humanoid) =>
+        Apply(imported, d, humanoid, world.Resources.Load<GameObject>(humanoid.Clips)
+            ?? throw new InvalidDataException("humanoid clips " + humanoid.Clips + " not found"));
+
+    private static JsonArray Apply(ImportedAvatar imported, AvatarDescription d, HumanoidController humanoid, GameObject clipSource)
     {
         var root = imported.Root;
         var face = d.Face!;
         var names = MakeShapes(face, d);
-        AddClips(world, root, d, humanoid);
+        AddClips(root, d, clipSource);
         AddOutfitPlaceholders(root);
 
         string facePath = ClipRetarget.PathOf(face.transform, root.transform);
@@ -228,10 +248,8 @@ public static class HumanoidRig
     }
 
     /// <summary>The shared clips retargeted onto this skeleton; clips of the file itself stay when their names differ.</summary>
-    private static void AddClips(World world, GameObject root, AvatarDescription d, HumanoidController humanoid)
+    private static void AddClips(GameObject root, AvatarDescription d, GameObject source)
     {
-        var source = world.Resources.Load<GameObject>(humanoid.Clips)
-            ?? throw new InvalidDataException("humanoid clips " + humanoid.Clips + " not found");
         var sourceClips = source.GetComponent<Animator>()?.clips ?? [];
         var clips = ClipRetarget.Retarget(sourceClips, source.transform, d.Bones, root.transform);
         var animator = root.GetComponent<Animator>() ?? root.AddComponent<Animator>();

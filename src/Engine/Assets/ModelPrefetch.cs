@@ -10,19 +10,19 @@ namespace Engine;
 /// </summary>
 internal sealed class ModelPrefetch(World world)
 {
-    /// <summary>A converted model; for an avatar file also its template, already inspected, which is then the
-    /// one handed out.</summary>
+    /// <summary>A converted model; for an avatar file also its template, already rigged, which is then the one
+    /// handed out.</summary>
     public sealed record Prepared(GltfImporter.ImportedModel Model, ImportedAvatar? Avatar);
 
     private sealed class Entry(string file, World world)
     {
         public readonly string File = file;
-        // Template objects touch no world until they are instantiated, so the worker may build an avatar file's
-        // and read what it offers: the frame thread then only adds what needs the world's assets.
+        // Template objects touch no world until they are instantiated, so the worker may build and rig an avatar
+        // file's: the frame thread then only adds the components and sets their fields.
         public readonly Lazy<Prepared> Model = new(() =>
         {
             var model = BakedModel.Prepare(file, world.Log);
-            return new Prepared(model, HumanoidRig.IsAvatarFile(file) ? HumanoidRig.Inspect(model.CreateAvatar(world), file) : null);
+            return new Prepared(model, HumanoidRig.IsAvatarFile(file) ? HumanoidRig.Rig(world, model.CreateAvatar(world), file) : null);
         });
         public volatile bool Done;
     }

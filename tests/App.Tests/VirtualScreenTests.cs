@@ -18,6 +18,8 @@ public class VirtualScreenTests
 
         public bool IsAccent(int x, int y) => At(x, y) is var (r, g, b) && b > 200 && r < 130 && g < 170;
         public bool IsLight(int x, int y) => At(x, y) is var (r, g, b) && r > 232 && g > 232 && b > 232;
+        /// <summary>The role's warm backdrop picture, not the camera's pale blue clear colour.</summary>
+        public bool IsBackdrop(int x, int y) => At(x, y) is var (r, _, b) && r > b + 20;
 
         /// <summary>Distinct colours along a sparse grid: a blank picture has one.</summary>
         public int Colours()
@@ -54,6 +56,9 @@ public class VirtualScreenTests
         // Role choice: the confirm button at the bottom centre; the talk panel is not up yet.
         Assert.True(loaded.IsAccent(270, 1006), "confirm button missing: " + loaded.At(270, 1006));
         Assert.False(loaded.IsLight(30, 62), "quit button shown before the big view");
+        // The backdrop picture behind the teacher, left of her, in both views (it is kept between frames).
+        Assert.True(loaded.IsBackdrop(20, 100), "backdrop picture missing: " + loaded.At(20, 100));
+        Assert.True(talking.IsBackdrop(20, 300), "backdrop picture missing: " + talking.At(20, 300));
 
         // Big view: hold-to-talk at the bottom centre, quit at the top left, the two round toggles at the bottom corners.
         Assert.True(talking.IsAccent(270, 1006), "hold-to-talk missing: " + talking.At(270, 1006));

@@ -90,6 +90,14 @@ public sealed class BrokenAvatarTests : IDisposable
         Assert.True(line.Contains(reason), line);
         Assert.DoesNotContain('\n', line);
         Assert.DoesNotContain(w.World.Objects, o => o.GetComponent<MouthSync>() != null);
+
+        // Read and rigged ahead on a worker, the file fails its load with the same line.
+        var warm = Assets.World(_folder.Path);
+        AvatarAssets.LetFramesFlowWhileLoading(warm.World);
+        AvatarAssets.Prefetch(warm.World, ["Role/broken"]);
+        Assert.True(SpinWait.SpinUntil(() => AvatarAssets.IsReady(warm.World, "Role/broken"), TimeSpan.FromMinutes(1)));
+        Assert.Null(warm.World.Resources.Load<GameObject>("Role/broken"));
+        Assert.Equal(w.Lines(LogLevel.Error), warm.Lines(LogLevel.Error));
     }
 
     [Fact]

@@ -39,7 +39,7 @@ internal sealed class MeshPass : IDisposable
         _translucent.Clear();
         _skinShown = null;
         int frame = world.Time.frameCount;
-        int width = Rlgl.GetFramebufferWidth(), height = Rlgl.GetFramebufferHeight();
+        _meshBounds.Begin(camera, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
 
         var statics = world.EnabledOfType<MeshRenderer>();
         for (int i = 0; i < statics.Count; i++)
@@ -48,7 +48,7 @@ internal sealed class MeshPass : IDisposable
             if (r.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || !mesh) continue;
             if (Gpu(r, mesh, dynamic: false) is not { } gpu) continue;
             var toWorld = r.transform.localToWorldMatrix;
-            _meshBounds.Begin(camera, width, height);
+            _meshBounds.Reset();
             _meshBounds.Add(gpu.Min, gpu.Max, toWorld);
             DrawParts(gpu, r.materials, Convert.ModelMatrix(toWorld), Program(gpu, bounds));
         }
@@ -65,7 +65,7 @@ internal sealed class MeshPass : IDisposable
                 if (gpu.GpuSkinned) gpu.UploadSkin(r);
                 else if (r.UpdatePose()) gpu.UploadPose(r);
             }
-            _meshBounds.Begin(camera, width, height);
+            _meshBounds.Reset();
             AddBounds(_meshBounds, gpu, r);
             // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
             DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity), Program(gpu, bounds));

@@ -22,6 +22,12 @@ internal sealed class ScreenBounds
         _tanX = _tanY * width / Math.Max(1, height);
         _near = Math.Max(0.001f, camera.nearClipPlane);
         _width = width; _height = height;
+        Reset();
+    }
+
+    /// <summary>Forgets the boxes added, keeping the camera and frame of <see cref="Begin"/>.</summary>
+    public void Reset()
+    {
         _minX = _minY = float.MaxValue;
         _maxX = _maxY = float.MinValue;
     }

@@ -187,10 +187,7 @@ internal sealed class MeshPass : IDisposable
         foreach (var (renderer, gpu) in _meshes)
             if (renderer.IsDestroyed || gpu.Source.IsDestroyed) _gone.Add(renderer);
         foreach (var renderer in _gone)
-        {
-            _meshes[renderer].Dispose();
-            _meshes.Remove(renderer);
-        }
+            if (_meshes.Remove(renderer, out var gpu)) gpu.Dispose();
         _gone.Clear();
     }
 

@@ -83,12 +83,12 @@ internal sealed unsafe class GpuMesh : IDisposable
         for (int i = 0; i < mesh.vertexCount; i++)
         {
             ref readonly var w = ref mesh.boneWeights[i];
-            var v = mesh.vertices[i];
             var r = new Vector3(reach[i]);
-            Grow(boxes, w.boneIndex0, w.weight0, v - r, v + r);
-            Grow(boxes, w.boneIndex1, w.weight1, v - r, v + r);
-            Grow(boxes, w.boneIndex2, w.weight2, v - r, v + r);
-            Grow(boxes, w.boneIndex3, w.weight3, v - r, v + r);
+            Vector3 lo = mesh.vertices[i] - r, hi = mesh.vertices[i] + r;
+            Grow(boxes, w.boneIndex0, w.weight0, lo, hi);
+            Grow(boxes, w.boneIndex1, w.weight1, lo, hi);
+            Grow(boxes, w.boneIndex2, w.weight2, lo, hi);
+            Grow(boxes, w.boneIndex3, w.weight3, lo, hi);
         }
         BoneBoxes = boxes;
     }

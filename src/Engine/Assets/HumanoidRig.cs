@@ -49,7 +49,7 @@ public static class HumanoidRig
             if (!d.Usable || resources.Locate(SharedController, ".json") is not { } controllerFile) return null;
             var humanoid = HumanoidController.FromJson(File.ReadAllText(controllerFile), Path.GetFileName(controllerFile));
             // A template of that name would be what the world loads in place of the bare clips file.
-            if (resources.Locate(humanoid.Clips, ".json") != null || resources.Locate(humanoid.Clips, ".glb", ".gltf", ".vrm") is not { } clipsFile)
+            if (resources.Locate(humanoid.Clips, ".json") != null || resources.Locate(humanoid.Clips, AvatarAssets.ModelExtensions) is not { } clipsFile)
                 return null;
             var source = BakedModel.Prepare(clipsFile, world.Log).Create(world);
             return imported with { Rigged = Entries(Apply(imported, d, humanoid, source)) };

@@ -47,7 +47,7 @@ public sealed class SceneWorld : HostedWorld
         Step();
     }
 
-    /// <summary>Moves the held pointer, or lets it go, at a pixel from the top left and runs a frame.</summary>
+    /// <summary>Moves the held pointer to a pixel from the top left and runs a frame.</summary>
     public void Move(float x, float y)
     {
         World.Input.SetPointer(ToInput(x, y), true);

@@ -10,8 +10,6 @@ namespace App;
 /// </summary>
 public static class AvatarCheck
 {
-    private static readonly string[] Extensions = [".vrm", ".glb", ".gltf"];
-
     public static Command Command()
     {
         var file = new Argument<string>("FILE") { Description = "a .vrm, .glb or .gltf file" };
@@ -28,7 +26,7 @@ public static class AvatarCheck
             output.WriteLine(name + ": no such file");
             return 1;
         }
-        if (!Extensions.Contains(Path.GetExtension(file).ToLowerInvariant()))
+        if (!AvatarAssets.ModelExtensions.Contains(Path.GetExtension(file).ToLowerInvariant()))
         {
             output.WriteLine(name + ": not an avatar file: the extension must be .vrm, .glb or .gltf");
             return 1;

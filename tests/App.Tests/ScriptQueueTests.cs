@@ -23,12 +23,18 @@ public class ScriptQueueTests
         if (quit) queue.Add(new QuitDirective());
     }) { IsBackground = true }.Start();
 
-    [Fact]
-    public void Headless_many_long_calls_without_a_frame_are_taken_a_frame_at_a_time_in_order()
+    /// <summary>A world whose host calls reach a recorder.</summary>
+    private static (TestWorld world, Recorder recorder, ScriptRunner runner) Rig()
     {
         var world = new TestWorld();
         var recorder = new Recorder { World = world.World };
-        var runner = new ScriptRunner(world.World, new InboundCalls(world.World, () => recorder), null);
+        return (world, recorder, new ScriptRunner(world.World, new InboundCalls(world.World, () => recorder), null));
+    }
+
+    [Fact]
+    public void Headless_many_long_calls_without_a_frame_are_taken_a_frame_at_a_time_in_order()
+    {
+        var (world, recorder, runner) = Rig();
         var queue = new ScriptQueue();
         Produce(queue, 13, quit: true);
         HeadlessLoop.Run(world.World, runner, queue);
@@ -42,9 +48,7 @@ public class ScriptQueueTests
     [Fact]
     public void A_drawn_frame_takes_its_share_and_leaves_the_rest_for_the_next()
     {
-        var world = new TestWorld();
-        var recorder = new Recorder { World = world.World };
-        var runner = new ScriptRunner(world.World, new InboundCalls(world.World, () => recorder), null);
+        var (world, recorder, runner) = Rig();
         var queue = new ScriptQueue();
         Produce(queue, 8, quit: false);
         while (recorder.Calls.Count < 8)

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Engine.Audio;
 using Engine.Tests;
@@ -10,12 +9,10 @@ namespace VirtualHuman.Tests;
 /// <summary>
 /// A headless world with the module's main scene built in code: the app manager with its knock source, the main
 /// camera, the background image "BG", the talk panel, the loading screen, the role selection and the mini view, all
-/// wired the way the scene wires them. Outbound host calls land in <see cref="Host"/>; <see cref="Call"/> plays the
-/// host's part inbound.
+/// wired the way the scene wires them.
 /// </summary>
-public sealed class ModuleWorld : TestWorld
+public sealed class ModuleWorld : HostedWorld
 {
-    public RecordingHost Host { get; } = new();
     public AppManager Manager { get; }
     public AudioSource KnockSource { get; }
     public Camera MainCamera { get; }
@@ -34,13 +31,8 @@ public sealed class ModuleWorld : TestWorld
     /// <param name="beforeAwake">Runs once the scene exists and before the app manager wakes (register roles here).</param>
     public ModuleWorld(bool useTestRoles = false, int? savedRoleIndex = null, string[]? assetRoots = null,
         Action<ModuleWorld>? beforeAwake = null)
-        : base(1, null, assetRoots ?? [])
+        : base(useTestRoles, assetRoots ?? [])
     {
-        // The test thread is this world's frame thread: async work started by a test's own calls continues in the
-        // world's task phase, as it does for host calls, instead of in the test framework's context.
-        SynchronizationContext.SetSynchronizationContext(World.Tasks.Context);
-        AppManager.UseTestHumanArray = useTestRoles;
-        NativeSDKManager.Host = Host;
         if (savedRoleIndex is { } saved) World.Settings.SetInt(AppManager.ROLE_INDEX_KEY, saved);
         Gui = World.AddSystem(new GuiSystem());
 
@@ -91,33 +83,12 @@ public sealed class ModuleWorld : TestWorld
     public static string[] RepositoryAssets =>
         [Path.Combine(RepoRoot, "assets"), Path.Combine(RepoRoot, "assets", "generated")];
 
-    public NativeSDKManager Bridge => NativeSDKManager.Instance;
-
-    /// <summary>Invokes an inbound bridge method by name, as the host does; methods without an argument ignore it.</summary>
-    public void Call(string method, string? argument = null)
-    {
-        var target = typeof(NativeSDKManager).GetMethod(method, BindingFlags.Public | BindingFlags.Instance, [typeof(string)])
-            ?? throw new ArgumentException("The bridge has no inbound method " + method);
-        target.Invoke(Bridge, [argument ?? ""]);
-    }
-
-    /// <summary>Steps until the role-load handshake has reached the host ("ChangeHumanID"), at most the given time.</summary>
-    public void StepUntilLoaded(float maxSeconds = 3f)
-    {
-        int before = Host.Count("ChangeHumanID");
-        for (float t = 0; t < maxSeconds && Host.Count("ChangeHumanID") == before; t += Delta) Step();
-    }
-
     /// <summary>Answers the start-up handshake as a host does: display mode and speech settings.</summary>
     public void AnswerHandshake(string showType = "0", string azureInfo = TestKeys.AzureInfo)
     {
         Call("SetShowType", showType);
         Call("SetAzureInfo", azureInfo);
     }
-
-    public IEnumerable<string> Warnings => Lines(LogLevel.Warning);
-    public IEnumerable<string> Infos => Lines(LogLevel.Info);
-    public IEnumerable<string> Errors => Lines(LogLevel.Error);
 
     /// <summary>Presses the debug panel's button with that title in the next GUI pass.</summary>
     public void PressGuiButton(string title)

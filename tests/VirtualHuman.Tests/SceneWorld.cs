@@ -12,18 +12,14 @@ namespace VirtualHuman.Tests;
 /// 540 × 1170 pixels, with small role templates in place of the generated avatars. Tests press it at pixel positions
 /// measured from the top left, as on a screenshot, and read what reached the host.
 /// </summary>
-public sealed class SceneWorld : TestWorld
+public sealed class SceneWorld : HostedWorld
 {
-    public RecordingHost Host { get; } = new();
     public MainScene.Parts Scene { get; }
     public AppManager Manager { get; }
     public GuiSystem Gui { get; }
 
-    public SceneWorld(bool useTestRoles = false, Action<SceneWorld>? beforeScene = null) : base(1, null, [])
+    public SceneWorld(bool useTestRoles = false, Action<SceneWorld>? beforeScene = null) : base(useTestRoles, [])
     {
-        SynchronizationContext.SetSynchronizationContext(World.Tasks.Context);
-        AppManager.UseTestHumanArray = useTestRoles;
-        NativeSDKManager.Host = Host;
         World.Display.Width = 540;
         World.Display.Height = 1170;
         Gui = World.AddSystem(new GuiSystem { ReferenceWidth = 1080 });
@@ -44,24 +40,6 @@ public sealed class SceneWorld : TestWorld
         return w;
     }
 
-    public NativeSDKManager Bridge => NativeSDKManager.Instance;
-
-    public void Call(string method, string? argument = null)
-    {
-        var target = typeof(NativeSDKManager).GetMethod(method, [typeof(string)])
-            ?? throw new ArgumentException("The bridge has no inbound method " + method);
-        target.Invoke(Bridge, [argument ?? ""]);
-    }
-
-    public void StepUntilLoaded(float maxSeconds = 3f)
-    {
-        int before = Host.Count("ChangeHumanID");
-        for (float t = 0; t < maxSeconds && Host.Count("ChangeHumanID") == before; t += Delta) Step();
-    }
-
-    public IEnumerable<string> Warnings => Lines(LogLevel.Warning);
-    public IEnumerable<string> Infos => Lines(LogLevel.Info);
-
     /// <summary>Puts the pointer down at a pixel from the top left and runs a frame.</summary>
     public void Press(float x, float y)
     {
@@ -69,7 +47,7 @@ public sealed class SceneWorld : TestWorld
         Step();
     }
 
-    /// <summary>Moves the held pointer, or lets it go, at a pixel from the top left and runs a frame.</summary>
+    /// <summary>Moves the held pointer to a pixel from the top left and runs a frame.</summary>
     public void Move(float x, float y)
     {
         World.Input.SetPointer(ToInput(x, y), true);

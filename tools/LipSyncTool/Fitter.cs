@@ -52,8 +52,9 @@ static class Fitter
     {
         int c = Analyser.CoefficientCount(accuracy), d = Analyser.FeatureLength(accuracy);
         var gate = Shape(d, new float[d]);
-        // Per file in file order, so the fit does not depend on thread timing: every analysis, and whether it is voiced.
-        var tracks = new (float[][] Features, bool[] Voiced, string[] Phonemes, float[] Volumes)[files.Count];
+        // Per file in file order, so the fit does not depend on thread timing: every analysis, and for a voiced one its
+        // features as classification hears them (energy relative to the recent peak); null where it is silence.
+        var tracks = new (float[][] Features, float[]?[] Heard, string[] Phonemes, float[] Volumes)[files.Count];
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Tool.Threads };
         Parallel.For(0, files.Count, parallel, index =>
         {
@@ -61,28 +62,30 @@ static class Fitter
             var labels = LabelFile.Read(files[index].Labels);
             var frames = FeatureTrack.Run(signal, Fps, accuracy, Lead * Analyser.AnalysisFrames).ToList();
             var state = new ClassifierState();
-            var voiced = new bool[frames.Count];
+            var heard = new float[]?[frames.Count];
             for (int n = 0; n < frames.Count; n++)
-                voiced[n] = !Classifier.IsSilent(Classifier.Advance(frames[n].Features, gate, state)[c], gate, state);
-            tracks[index] = (frames.Select(f => f.Features).ToArray(), voiced, frames.Select(f => LabelFile.At(labels, f.WindowCentre)).ToArray(),
+            {
+                var shown = Classifier.Advance(frames[n].Features, gate, state);
+                if (Classifier.IsSilent(shown[c], gate, state)) continue;
+                var row = shown[..d].ToArray();
+                row[c] -= state.PeakDb;
+                heard[n] = row;
+            }
+            tracks[index] = (frames.Select(f => f.Features).ToArray(), heard, frames.Select(f => LabelFile.At(labels, f.WindowCentre)).ToArray(),
                 frames.Select(f => f.Volume).ToArray());
             progress?.Advance(Path.GetFileName(files[index].Audio));
         });
 
-        // The mean of the voiced analyses as classification hears them (energy relative to the recent peak).
+        // The mean of the voiced analyses as classification hears them.
         var mean = new double[d];
         long count = 0;
         foreach (var track in tracks)
-        {
-            var state = new ClassifierState();
-            for (int n = 0; n < track.Features.Length; n++)
+            foreach (var row in track.Heard)
             {
-                var shown = Classifier.Advance(track.Features[n], gate, state);
-                if (Classifier.IsSilent(shown[c], gate, state)) continue;
-                for (int i = 0; i < d; i++) mean[i] += i == c ? shown[i] - state.PeakDb : shown[i];
+                if (row is null) continue;
+                for (int i = 0; i < d; i++) mean[i] += row[i];
                 count++;
             }
-        }
         var centre = Shape(d, mean.Select(m => (float)(m / Math.Max(1, count))).ToArray());
 
         var samples = new List<Sample>[files.Count];
@@ -90,7 +93,7 @@ static class Fitter
         {
             var track = tracks[index];
             samples[index] = [];
-            var volumes = track.Volumes.Where((_, n) => track.Voiced[n]).ToArray();
+            var volumes = track.Volumes.Where((_, n) => track.Heard[n] is not null).ToArray();
             if (volumes.Length == 0) return;
             float meanVolume = volumes.Average();
             var state = new ClassifierState();

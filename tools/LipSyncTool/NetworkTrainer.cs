@@ -85,13 +85,6 @@ sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
         return best;
     }
 
-    /// <summary>The openness the network gives one input.</summary>
-    public float Openness(float[] input)
-    {
-        Forward(input);
-        return open;
-    }
-
     void Forward(float[] input)
     {
         Network.Evaluate(Hidden, Output, input, h, p);

@@ -7,18 +7,22 @@ public static class AvatarAssets
 {
     private static readonly ConditionalWeakTable<World, ModelPrefetch> Prefetches = new();
 
+    /// <summary>Extensions of the model files a template or a role path may name, in the order they are looked for.</summary>
+    public static readonly string[] ModelExtensions = [".glb", ".gltf", ".vrm"];
+
     public static void Register(World world)
     {
         var store = world.Resources;
         Prefetches.AddOrUpdate(world, new ModelPrefetch(world));
         // A role template and its model share a path; the template is registered first so it wins, and the bare model
         // is not handed out in its place when the template fails.
+        GameObject? Model(string file, string path) => store.Locate(path, ".json") != null ? null : Import(world, file);
         store.RegisterLoader(".json", (file, _) => RoleTemplateLoader.Load(world, file));
-        store.RegisterLoader(".glb", (file, path) => store.Locate(path, ".json") != null ? null : Import(world, file));
-        store.RegisterLoader(".gltf", (file, path) => store.Locate(path, ".json") != null ? null : Import(world, file));
+        store.RegisterLoader(".glb", Model);
+        store.RegisterLoader(".gltf", Model);
         store.RegisterLoader(".json", (file, path) => AnimatorController.FromJson(File.ReadAllText(file), Path.GetFileName(path)), anyThread: true);
         store.RegisterLoader(".json", (file, path) => HumanoidController.FromJson(File.ReadAllText(file), Path.GetFileName(file)));
-        store.RegisterLoader(".vrm", (file, path) => store.Locate(path, ".json") != null ? null : Import(world, file));
+        store.RegisterLoader(".vrm", Model);
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ public static class AvatarInspector
     public static AvatarDescription Inspect(World world, string file)
     {
         var imported = GltfImporter.Prepare(file).CreateAvatar(world);
-        var d = Describe(imported, GltfSource.ReadJson(file), file);
+        var d = Describe(imported, file);
         if (!d.Usable) return d;
         if (world.Resources.Load<HumanoidController>(HumanoidRig.SharedController) is not { } humanoid)
             d.Notes.Add("shared humanoid controller " + HumanoidRig.SharedController + " not found: motion not checked");
@@ -30,8 +30,10 @@ public static class AvatarInspector
         return d;
     }
 
-    public static AvatarDescription Describe(ImportedAvatar imported, JsonObject json, string file)
+    /// <summary>What the imported file offers, read from its extensions (the file's JSON) or its names.</summary>
+    public static AvatarDescription Describe(ImportedAvatar imported, string file)
     {
+        var json = GltfSource.ReadJson(file);
         var extensions = json["extensions"] as JsonObject;
         var vrm = extensions?["VRMC_vrm"] as JsonObject;
         var vrm0 = vrm == null ? extensions?["VRM"] as JsonObject : null;

@@ -24,7 +24,7 @@ public static class HumanoidRig
     {
         if (!IsAvatarFile(file) && WritesRoot(written)) return [];
         if (imported.Rigged is { } rigged) return rigged;
-        var d = AvatarInspector.Describe(imported, GltfSource.ReadJson(file), file);
+        var d = AvatarInspector.Describe(imported, file);
         if (!d.Usable) throw new JsonMappingException(templateName + ": " + Path.GetFileName(file) + ": " + d.Problems[0]);
         var humanoid = world.Resources.Load<HumanoidController>(SharedController)
             ?? throw new JsonMappingException(templateName + ": humanoid controller " + SharedController + " not found");
@@ -45,11 +45,11 @@ public static class HumanoidRig
         var resources = world.Resources;
         try
         {
-            var d = AvatarInspector.Describe(imported, GltfSource.ReadJson(file), file);
+            var d = AvatarInspector.Describe(imported, file);
             if (!d.Usable || resources.Locate(SharedController, ".json") is not { } controllerFile) return null;
             var humanoid = HumanoidController.FromJson(File.ReadAllText(controllerFile), Path.GetFileName(controllerFile));
             // A template of that name would be what the world loads in place of the bare clips file.
-            if (resources.Locate(humanoid.Clips, ".json") != null || resources.Locate(humanoid.Clips, ".glb", ".gltf", ".vrm") is not { } clipsFile)
+            if (resources.Locate(humanoid.Clips, ".json") != null || resources.Locate(humanoid.Clips, AvatarAssets.ModelExtensions) is not { } clipsFile)
                 return null;
             var source = BakedModel.Prepare(clipsFile, world.Log).Create(world);
             return imported with { Rigged = Entries(Apply(imported, d, humanoid, source)) };

@@ -213,7 +213,7 @@ internal sealed class ModelPrefetch(World world)
         try
         {
             string? model = template != null ? template["model"]?.GetValue<string>() : path;
-            return model is null ? null : world.Resources.Locate(model, ".glb", ".gltf", ".vrm") is { } file ? Path.GetFullPath(file) : null;
+            return model is null ? null : world.Resources.Locate(model, AvatarAssets.ModelExtensions) is { } file ? Path.GetFullPath(file) : null;
         }
         catch (InvalidOperationException e)
         {

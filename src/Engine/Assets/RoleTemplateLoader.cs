@@ -48,7 +48,7 @@ public static class RoleTemplateLoader
         public GameObject Build()
         {
             string model = Text(root["model"], "model");
-            string? glb = world.Resources.Locate(model, ".glb", ".gltf", ".vrm") ?? throw Fail("model " + model + " not found");
+            string? glb = world.Resources.Locate(model, AvatarAssets.ModelExtensions) ?? throw Fail("model " + model + " not found");
             var imported = AvatarAssets.ImportAvatar(world, glb);
             _template = imported.Root;
             try

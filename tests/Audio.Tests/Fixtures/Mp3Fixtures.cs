@@ -12,7 +12,7 @@ public static class Mp3Fixtures
     /// <summary>A source WAV and its MP3 encoding; lame's -t leaves out the gapless header.</summary>
     public static (string Wav, string Mp3) Speech(int rate, int channels, bool gaplessHeader = true)
     {
-        var options = new List<string> { "-b", rate > 24000 ? "128" : "64", "-m", channels == 1 ? "m" : "j" };
+        var options = new List<string>(UsualOptions(rate, channels));
         if (!gaplessHeader)
             options.Add("-t");
         return Speech(rate, channels, options.ToArray());
@@ -30,8 +30,11 @@ public static class Mp3Fixtures
     {
         string name = $"tone-{frequency}-{rate}-{channels}-{seconds}-{amplitude}";
         string wav = Source(name, () => Signals.Sine(frequency, amplitude, rate, (int)(seconds * rate), channels), rate, channels);
-        return (wav, Encode(wav, name, "-b", rate > 24000 ? "128" : "64", "-m", channels == 1 ? "m" : "j"));
+        return (wav, Encode(wav, name, UsualOptions(rate, channels)));
     }
+
+    // The bit rate and channel mode the fixtures are encoded at unless a test names its own lame options.
+    private static string[] UsualOptions(int rate, int channels) => ["-b", rate > 24000 ? "128" : "64", "-m", channels == 1 ? "m" : "j"];
 
     private static string Source(string name, Func<float[]> samples, int rate, int channels)
     {

@@ -14,14 +14,6 @@ public class HeardDataTests
         public void Write(ReadOnlySpan<float> interleavedStereo) { }
     }
 
-    private sealed class RecordingSink : IAudioSink
-    {
-        public List<float> Samples { get; } = new();
-        public bool IsDeviceOpen => true;
-        public int LatencyFrames => 0;
-        public void Write(ReadOnlySpan<float> interleavedStereo) => Samples.AddRange(interleavedStereo.ToArray());
-    }
-
     /// <summary>Reads the heard samples in Update, before the frame's sound is mixed, as an analysis of the voice does.</summary>
     private sealed class HeardProbe : Component
     {

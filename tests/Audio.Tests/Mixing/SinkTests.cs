@@ -5,14 +5,6 @@ namespace Audio.Tests.Mixing;
 
 public class SinkTests
 {
-    private sealed class RecordingSink : IAudioSink
-    {
-        public List<float> Samples { get; } = new();
-        public bool IsDeviceOpen => true;
-        public int LatencyFrames => 0;
-        public void Write(ReadOnlySpan<float> interleavedStereo) => Samples.AddRange(interleavedStereo.ToArray());
-    }
-
     private static (float[] Output, float[] Spectrum, int Position) Run(IAudioSink? sink)
     {
         var scene = new AudioScene();

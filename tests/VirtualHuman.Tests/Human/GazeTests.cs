@@ -1,13 +1,11 @@
 using System.Numerics;
 using Engine;
+using static VirtualHuman.Tests.Human.Rotations;
 
 namespace VirtualHuman.Tests.Human;
 
 public class GazeTests
 {
-    private static float Angle(Quaternion a, Quaternion b) =>
-        MathF.Acos(MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f)) * 2f * 180f / MathF.PI;
-
     public static TheoryData<int> MissingJointCases => new() { 0, 1, 2, 3 };
 
     [Theory]

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Tests;
 using GM;
 using VirtualHuman.Tests.Speech;
+using static VirtualHuman.Tests.Human.Rotations;
 
 namespace VirtualHuman.Tests.Human;
 
@@ -19,9 +20,6 @@ public class OwnAvatarRunTests
         Assert.Empty(scene.Lines(LogLevel.Error));
         return (scene, avatar);
     }
-
-    private static float Angle(Quaternion a, Quaternion b) =>
-        MathF.Acos(MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f)) * 2f * 180f / MathF.PI;
 
     [Theory]
     [InlineData("sara-vrm", "Fcl_aa", "Fcl_ou")]

@@ -3,15 +3,13 @@ using Engine;
 using Engine.Tests;
 using GM;
 using Xunit.Abstractions;
+using static VirtualHuman.Tests.Human.Rotations;
 
 namespace VirtualHuman.Tests.Human;
 
 /// <summary>A shipped role left idling: it breathes, shifts its weight and moves its head, all without jolts.</summary>
 public class ShippedRoleIdleTests(ITestOutputHelper output)
 {
-    private static float Angle(Quaternion a, Quaternion b) =>
-        MathF.Acos(MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f)) * 2f * 180f / MathF.PI;
-
     [Theory]
     [InlineData("sara")]
     [InlineData("EnglishTeacher")]

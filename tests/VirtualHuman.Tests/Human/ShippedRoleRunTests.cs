@@ -2,15 +2,13 @@ using System.Numerics;
 using Engine;
 using Engine.Tests;
 using GM;
+using static VirtualHuman.Tests.Human.Rotations;
 
 namespace VirtualHuman.Tests.Human;
 
 /// <summary>Five minutes of a shipped role idling headless: its head moves without jolts, its hair swings behind the head and settles, never creeps or shakes.</summary>
 public class ShippedRoleRunTests
 {
-    private static float Angle(Quaternion a, Quaternion b) =>
-        MathF.Acos(MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f)) * 2f * 180f / MathF.PI;
-
     /// <summary>The small turn from one rotation to the next as a rotation vector in degrees.</summary>
     private static Vector3 Turn(Quaternion from, Quaternion to)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tests;
 using GM;
+using static VirtualHuman.Tests.Human.Rotations;
 
 namespace VirtualHuman.Tests.Human;
 
@@ -35,9 +36,6 @@ public class SwingBoneTests
 
         public float LargestDeviation() => Bones.Select((b, i) => Angle(b.localRotation, Rest[i])).Max();
     }
-
-    private static float Angle(Quaternion a, Quaternion b) =>
-        MathF.Acos(MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f)) * 2f * 180f / MathF.PI;
 
     private static void Sway(Ribbon r, float time)
     {

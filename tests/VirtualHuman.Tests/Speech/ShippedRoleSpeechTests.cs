@@ -15,12 +15,8 @@ public class ShippedRoleSpeechTests(ITestOutputHelper output)
     [MemberData(nameof(ShippedRoles.All), MemberType = typeof(ShippedRoles))]
     public void A_role_moves_its_visemes_and_mouth_while_its_voice_plays_and_closes_the_mouth_on_StopSpeak(string role)
     {
-        var (scene, avatar) = ShippedRoles.Load(role);
-        scene.Step(2);
-        var mouth = avatar.GetComponent<MouthSync>()!;
+        var (scene, mouth, slots) = Started(role);
         var face = mouth.headMesh!;
-        var slots = Enumerable.Range(0, Analyser.SlotCount(mouth.shapeTemplate)).Where(mouth.faceBlendshapes.IsAssigned)
-            .Select(mouth.faceBlendshapes.SlotIndex).ToArray();
 
         mouth.voiceAudioSource!.clip = SpeechFixtures.Voice(seconds: 1f);
         mouth.voiceAudioSource.Play();
@@ -50,13 +46,10 @@ public class ShippedRoleSpeechTests(ITestOutputHelper output)
     [MemberData(nameof(ShippedRoles.All), MemberType = typeof(ShippedRoles))]
     public void At_speaking_loudness_the_mouth_opens_visibly_and_stays_within_full_weight(string role)
     {
-        var (scene, avatar) = ShippedRoles.Load(role);
-        scene.Step(2);
-        var mouth = avatar.GetComponent<MouthSync>()!;
+        var (scene, mouth, slots) = Started(role);
         var face = mouth.headMesh!;
         int open = mouth.faceBlendshapes.MouthOpenIndex;
-        var driven = Enumerable.Range(0, Analyser.SlotCount(mouth.shapeTemplate)).Where(mouth.faceBlendshapes.IsAssigned)
-            .Select(mouth.faceBlendshapes.SlotIndex).Append(open).ToArray();
+        var driven = slots.Append(open).ToArray();
 
         var peaks = new List<(string reply, float open, float weight)>();
         foreach (var reply in Directory.GetFiles(Path.Combine(ShippedRoles.Committed, "Audio", "Replies"), "*.mp3").Order())
@@ -82,5 +75,16 @@ public class ShippedRoleSpeechTests(ITestOutputHelper output)
         Assert.NotEmpty(peaks);
         Assert.All(peaks, p => Assert.InRange(p.open, 40f, 90f));
         Assert.All(peaks, p => Assert.InRange(p.weight, 0f, 100f));
+    }
+
+    /// <summary>The role's scene past its first frames, its lip sync, and the blendshapes of the viseme slots its face has.</summary>
+    private static (TestWorld scene, MouthSync mouth, int[] slots) Started(string role)
+    {
+        var (scene, avatar) = ShippedRoles.Load(role);
+        scene.Step(2);
+        var mouth = avatar.GetComponent<MouthSync>()!;
+        var slots = Enumerable.Range(0, Analyser.SlotCount(mouth.shapeTemplate)).Where(mouth.faceBlendshapes.IsAssigned)
+            .Select(mouth.faceBlendshapes.SlotIndex).ToArray();
+        return (scene, mouth, slots);
     }
 }

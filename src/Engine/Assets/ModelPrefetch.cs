@@ -21,7 +21,7 @@ internal sealed class ModelPrefetch(World world)
         // file's: the frame thread then only adds the components and sets their fields.
         public readonly Lazy<Prepared> Model = new(() =>
         {
-            var model = BakedModel.Prepare(file, world.Log);
+            var model = ModelCache.Prepare(file, world.Settings.Folder, world.Log);
             return new Prepared(model, HumanoidRig.IsAvatarFile(file) ? HumanoidRig.Rig(world, model.CreateAvatar(world), file) : null);
         });
         public volatile bool Done;

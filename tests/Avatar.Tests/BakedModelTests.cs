@@ -87,7 +87,8 @@ public sealed class BakedModelTests : IDisposable
         { "model length", 28, "has changed" },
         { "model time", 36, "has changed" },
         { "checksum", 44, "checksum" },
-        { "first data byte", 52, "checksum" },
+        { "model checksum", 52, "has changed" },
+        { "first data byte", 60, "checksum" },
         { "middle", 500_000, "checksum" },
         { "last byte", -1, "checksum" },
     };

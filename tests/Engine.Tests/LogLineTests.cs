@@ -16,7 +16,21 @@ public class LogLineTests
         { "two\nlines\r\nand\ta tab", "two\\nlines\\r\\nand\\ta tab" },
         { "a \\n stays a backslash and n", "a \\n stays a backslash and n" },
         { "", "" },
+        { new string('x', 300) + "\u001b", new string('x', 300) + "\\x1b" },
     };
+
+    [Theory]
+    [InlineData("00", 1, "00 (×1)")]
+    [InlineData("tab\there", 60, "tab\\there (×60)")]
+    [InlineData("", int.MaxValue, " (×2147483647)")]
+    public void A_line_of_repeats_is_the_text_and_its_count_in_one_line(string text, int repeats, string shown)
+    {
+        var writer = new StringWriter();
+        var line = new LogLineWriter();
+        foreach (string t in new[] { text, new string('y', 600) + text })
+            line.WriteRepeatsLine(writer, LogLevel.Info, t, repeats);
+        Assert.Equal("info\t" + shown + Environment.NewLine + "info\t" + new string('y', 600) + shown + Environment.NewLine, writer.ToString());
+    }
 
     [Theory, MemberData(nameof(Texts))]
     public void Control_characters_are_written_visibly_escaped_and_everything_else_as_it_is(string text, string shown)

@@ -88,6 +88,96 @@ public class TimingTests
         Assert.True(values.Zip(values.Skip(1)).All(p => p.First <= p.Second));
     }
 
+    public enum TweenReuse { AfterItEnded, AfterKill, KilledInTheSameFrame, WhileRunning, FromItsOwnCompletion }
+
+    [Theory]
+    [InlineData(TweenReuse.AfterItEnded)]
+    [InlineData(TweenReuse.AfterKill)]
+    [InlineData(TweenReuse.KilledInTheSameFrame)]
+    [InlineData(TweenReuse.WhileRunning)]
+    [InlineData(TweenReuse.FromItsOwnCompletion)]
+    public void A_restarted_tween_writes_what_a_fresh_one_would_and_after_the_tweens_started_before_it(TweenReuse reuse)
+    {
+        Assert.Equal(TweenWrites(reuse, restart: false), TweenWrites(reuse, restart: true));
+    }
+
+    /// <summary>Every setter call of a tween and a neighbour, when the tween is run again by a fresh one or by a restart.</summary>
+    private static List<string> TweenWrites(TweenReuse reuse, bool restart)
+    {
+        var t = new TestWorld { Delta = 0.05f };
+        var tweens = t.World.Tweens;
+        var writes = new List<string>();
+        int ends = 0;
+        Action<float> setA = v => writes.Add("a " + v);
+        var first = tweens.To(0, 1, 0.2f, setA).SetDelay(0.05f).OnComplete(() => ends++);
+        Tween? second = null;
+        void Again() => second = restart ? tweens.Restart(first, 2, 3, 0.2f) : tweens.To(2, 3, 0.2f, setA);
+        void Neighbour() => tweens.To(0, 5, 0.3f, v => writes.Add("b " + v));
+        switch (reuse)
+        {
+            case TweenReuse.AfterItEnded: t.Step(6); Neighbour(); Again(); break;
+            case TweenReuse.AfterKill: t.Step(2); first.Kill(); t.Step(); Neighbour(); Again(); break;
+            case TweenReuse.KilledInTheSameFrame: t.Step(2); Neighbour(); first.Kill(); Again(); break;
+            case TweenReuse.WhileRunning: t.Step(2); Neighbour(); if (!restart) first.Kill(); Again(); break;
+            case TweenReuse.FromItsOwnCompletion: Neighbour(); first.OnComplete(Again); break;
+        }
+        t.Step(10);
+        writes.Add($"ends {ends}, active {second!.IsActive}, complete {second.IsComplete}, delay {second.Delay}");
+        Assert.Equal(3f, second.To);
+        return writes;
+    }
+
+    [Fact]
+    public void A_tween_of_another_world_is_not_restarted()
+    {
+        var other = new TestWorld().World.Tweens.To(0, 1, 1, _ => { });
+        Assert.Throws<ArgumentException>(() => new TestWorld().World.Tweens.Restart(other, 0, 1, 1));
+    }
+
+    [Fact]
+    public void A_restarted_routine_steps_as_a_fresh_one_and_reuses_only_an_ended_routine_of_its_owner()
+    {
+        var t = new TestWorld { Delta = 0.1f };
+        var host = t.Add<Host>("host");
+        var fresh = t.Add<Host>("fresh");
+        var log = new List<string>();
+        var wait = new WaitSeconds(0.25f);
+        IEnumerator<object?> Body(string who)
+        {
+            log.Add(who + " start " + t.World.Time.frameCount);
+            yield return null;
+            log.Add(who + " frame " + t.World.Time.frameCount);
+            yield return wait;
+            log.Add(who + " end " + t.World.Time.frameCount);
+        }
+        IEnumerator<object?> Instant() { yield break; }
+
+        var routine = host.StartRoutine(Body("first"));
+        t.Step(6);
+        Assert.False(routine.IsRunning);
+        log.Clear();
+        Assert.Same(routine, host.RestartRoutine(routine, Body("again"), "named"));
+        fresh.StartRoutine(Body("fresh"));
+        Assert.Equal("named", routine.Name);
+        t.Step(6);
+        Assert.Equal(log.Where(l => l.StartsWith("fresh")).Select(l => l[5..]), log.Where(l => l.StartsWith("again")).Select(l => l[5..]));
+        Assert.Equal(6, log.Count);
+
+        var running = host.StartRoutine(Body("running"));
+        Assert.NotSame(running, host.RestartRoutine(running, Body("beside")));
+        Assert.True(running.IsRunning);
+        var endedUnlisted = host.StartRoutine(Instant());
+        Assert.NotSame(endedUnlisted, host.RestartRoutine(endedUnlisted, Instant()));
+        var ofAnother = fresh.StartRoutine(Instant());
+        t.Step();
+        Assert.NotSame(ofAnother, host.RestartRoutine(ofAnother, Instant()));
+
+        host.gameObject.SetActive(false);
+        var notStarted = host.RestartRoutine(routine, Body("inactive"));
+        Assert.False(notStarted.IsRunning);
+        Assert.Contains("Routine  not started: host is inactive", t.Lines(LogLevel.Warning));
+    }
+
     [Fact]
     public void Timed_call_repeats_after_its_first_delay()
     {

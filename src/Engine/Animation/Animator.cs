@@ -162,9 +162,15 @@ public sealed class Animator : Component
         var ps = _boundController!.Parameters;
         for (int i = 0; i < ps.Length; i++)
             if (ps[i].Name == parameter && (type == null || ps[i].Type == type)) return i;
+        WarnMissingParameter(ps, parameter, type);
+        return -1;
+    }
+
+    /// <summary>Apart from the lookup: a lambda capturing the name there would allocate its closure on every call.</summary>
+    private void WarnMissingParameter(AnimatorController.Parameter[] ps, string parameter, AnimatorParameterType? type)
+    {
         var other = Array.Find(ps, p => p.Name == parameter);
         Warn(other is null ? "parameter " + parameter + " does not exist" : "parameter " + parameter + " is a " + other.Type + ", not a " + type);
-        return -1;
     }
 
     public void SetTrigger(string parameter) { int i = ParameterIndex(parameter, AnimatorParameterType.Trigger); if (i >= 0) _values[i] = 1; }

@@ -53,6 +53,6 @@ public static class AvatarAssets
     internal static ImportedAvatar ImportAvatar(World world, string file)
     {
         var prepared = Prefetches.TryGetValue(world, out var prefetch) ? prefetch.Take(file) : null;
-        return prepared?.Avatar ?? (prepared?.Model ?? BakedModel.Prepare(file, world.Log)).CreateAvatar(world);
+        return prepared?.Avatar ?? (prepared?.Model ?? ModelCache.Prepare(file, world.Settings.Folder, world.Log)).CreateAvatar(world);
     }
 }

@@ -8,9 +8,9 @@ namespace Engine;
 /// <summary>
 /// A model file's conversion stored beside it ("sara.glb" → "sara.glb.baked"), made once when the assets are built,
 /// so a load reads arrays in one go instead of parsing and converting the glTF file. The baked file names the model
-/// file it was made from (its length and time of writing) and the engine build that converted it, and carries a
-/// checksum of its data; one that is stale, damaged or from another build is passed over with one log line, and the
-/// model file itself is read.
+/// file it was made from (its length and time of writing, for a user's file kept in <see cref="ModelCache"/> also a
+/// checksum of its bytes) and the engine build that converted it, and carries a checksum of its data; one that is
+/// stale, damaged or from another build is passed over with one log line, and the model file itself is read.
 /// </summary>
 public static class BakedModel
 {
@@ -18,8 +18,22 @@ public static class BakedModel
 
     private static readonly byte[] Magic = "VHBAKED\0"u8.ToArray();
     // Layout of the data below; the engine build in the header already covers changes of the conversion itself.
-    private const int FormatVersion = 1;
-    private const int HeaderBytes = 8 + 4 + 16 + 8 + 8 + 8;
+    private const int FormatVersion = 2;
+    private const int HeaderBytes = 8 + 4 + 16 + 8 + 8 + 8 + 8;
+
+    /// <summary>What a stored conversion says of its model file; <see cref="Sum"/> 0 when its bytes are not checked.</summary>
+    internal readonly record struct SourceStamp(long Length, long Ticks, ulong Sum)
+    {
+        public static SourceStamp Of(string modelFile, bool withSum)
+        {
+            var info = new FileInfo(modelFile);
+            var stamp = new SourceStamp(info.Length, info.LastWriteTimeUtc.Ticks, 0);
+            return withSum ? stamp with { Sum = SumOf(modelFile) } : stamp;
+        }
+
+        // Never 0, which means "not checked".
+        public static ulong SumOf(string modelFile) => Checksum(ReadModelFile(modelFile)) | 1;
+    }
 
     public static string PathOf(string modelFile) => modelFile + Extension;
 
@@ -30,8 +44,14 @@ public static class BakedModel
     /// <summary>Converts the model file and writes its baked file beside it (replacing it whole).</summary>
     public static void Bake(string modelFile)
     {
-        var source = new FileInfo(modelFile);
-        var content = GltfImporter.Convert(modelFile);
+        var stamp = SourceStamp.Of(modelFile, withSum: false);
+        Write(PathOf(modelFile), stamp, GltfImporter.Convert(modelFile));
+    }
+
+    /// <summary>Stores a conversion of the model file that <paramref name="stamp"/> describes, replacing the target
+    /// whole: a reader never sees half a file, nor does another process writing the same one.</summary>
+    internal static void Write(string target, SourceStamp stamp, ModelContent content)
+    {
         var payload = new Writer();
         payload.Write(content);
         var body = payload.ToArray();
@@ -39,31 +59,39 @@ public static class BakedModel
         Magic.CopyTo(header, 0);
         MemoryMarshal.Write(header.AsSpan(8), FormatVersion);
         EngineBuild().CopyTo(header, 12);
-        MemoryMarshal.Write(header.AsSpan(28), source.Length);
-        MemoryMarshal.Write(header.AsSpan(36), source.LastWriteTimeUtc.Ticks);
+        MemoryMarshal.Write(header.AsSpan(28), stamp.Length);
+        MemoryMarshal.Write(header.AsSpan(36), stamp.Ticks);
         MemoryMarshal.Write(header.AsSpan(44), Checksum(body));
-        string target = PathOf(modelFile), temp = target + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        MemoryMarshal.Write(header.AsSpan(52), stamp.Sum);
+        string temp = target + "." + Path.GetRandomFileName() + ".tmp";
+        try
         {
-            file.Write(header);
-            file.Write(body);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                file.Write(header);
+                file.Write(body);
+            }
+            File.Move(temp, target, overwrite: true);
         }
-        File.Move(temp, target, overwrite: true);
+        finally { File.Delete(temp); }
     }
 
     /// <summary>The converted model from the baked file, or null: when there is none, silently; when it cannot be
     /// used, with the reason in the log.</summary>
-    public static GltfImporter.ImportedModel? Read(string modelFile, Log log)
+    public static GltfImporter.ImportedModel? Read(string modelFile, Log log) =>
+        Read(PathOf(modelFile), modelFile, log, "baked model " + Path.GetFileName(PathOf(modelFile)));
+
+    /// <summary>As <see cref="Read(string, Log)"/> from a stored conversion elsewhere; <paramref name="what"/> names it
+    /// in the log line.</summary>
+    internal static GltfImporter.ImportedModel? Read(string stored, string modelFile, Log log, string what)
     {
-        string baked = PathOf(modelFile);
-        if (!File.Exists(baked)) return null;
-        string name = Path.GetFileName(baked);
+        if (!File.Exists(stored)) return null;
         try
         {
-            var data = Net.LocalFileReader.ReadRegularFile(baked, GltfSource.MaxFileBytes, out var failure) ?? throw new IOException(failure);
-            if (Stale(data, new FileInfo(modelFile)) is { } why)
+            var data = Net.LocalFileReader.ReadRegularFile(stored, GltfSource.MaxFileBytes, out var failure) ?? throw new IOException(failure);
+            if (Stale(data, modelFile) is { } why)
             {
-                log.Info("baked model " + name + " not used: " + why + "; reading " + Path.GetFileName(modelFile));
+                log.Info(what + " not used: " + why + "; reading " + Path.GetFileName(modelFile));
                 return null;
             }
             if (Checksum(data.AsSpan(HeaderBytes)) != MemoryMarshal.Read<ulong>(data.AsSpan(44)))
@@ -75,21 +103,27 @@ public static class BakedModel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException
                                       or OverflowException or DecoderFallbackException)
         {
-            log.Warning("baked model " + name + " not used: " + e.Message + "; reading " + Path.GetFileName(modelFile));
+            log.Warning(what + " not used: " + e.Message + "; reading " + Path.GetFileName(modelFile));
             return null;
         }
     }
 
+    private static byte[] ReadModelFile(string modelFile) =>
+        Net.LocalFileReader.ReadRegularFile(modelFile, GltfSource.MaxFileBytes, out var failure) ?? throw new IOException(failure);
+
     private static byte[] EngineBuild() => typeof(BakedModel).Assembly.ManifestModule.ModuleVersionId.ToByteArray();
 
-    private static string? Stale(byte[] data, FileInfo source)
+    private static string? Stale(byte[] data, string modelFile)
     {
+        var source = new FileInfo(modelFile);
         if (data.Length < HeaderBytes || !data.AsSpan(0, Magic.Length).SequenceEqual(Magic)) throw new InvalidDataException("not a baked model");
         if (!BitConverter.IsLittleEndian) return "written for little-endian machines";
         if (MemoryMarshal.Read<int>(data.AsSpan(8)) != FormatVersion) return "another format version";
         if (!data.AsSpan(12, 16).SequenceEqual(EngineBuild())) return "made by another engine build";
         if (MemoryMarshal.Read<long>(data.AsSpan(28)) != source.Length || MemoryMarshal.Read<long>(data.AsSpan(36)) != source.LastWriteTimeUtc.Ticks)
             return "the model file has changed since it was baked";
+        ulong sum = MemoryMarshal.Read<ulong>(data.AsSpan(52));
+        if (sum != 0 && sum != SourceStamp.SumOf(modelFile)) return "the model file has changed since it was baked";
         return null;
     }
 

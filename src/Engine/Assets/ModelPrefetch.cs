@@ -21,7 +21,7 @@ internal sealed class ModelPrefetch(World world)
         // file's: the frame thread then only adds the components and sets their fields.
         public readonly Lazy<Prepared> Model = new(() =>
         {
-            var model = BakedModel.Prepare(file, world.Log);
+            var model = ModelCache.Prepare(file, world.Settings.Folder, world.Log);
             return new Prepared(model, HumanoidRig.IsAvatarFile(file) ? HumanoidRig.Rig(world, model.CreateAvatar(world), file) : null);
         });
         public volatile bool Done;
@@ -55,7 +55,8 @@ internal sealed class ModelPrefetch(World world)
         lock (_asked) files = paths.Where(_asked.Add).ToList();
         if (files.Count == 0) return;
         Interlocked.Increment(ref _listing);
-        Task.Run(() =>
+        // A thread of its own: the pool's first worker takes milliseconds to start, on the way of the first model.
+        new Thread(() =>
         {
             try
             {
@@ -75,7 +76,7 @@ internal sealed class ModelPrefetch(World world)
                 foreach (var template in templates) PrepareParts(template);
             }
             finally { Interlocked.Decrement(ref _listing); }
-        });
+        }) { IsBackground = true, Name = "model prefetch" }.Start();
     }
 
     /// <summary>False while the model of this path is still being prepared.</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Engine;
 
 /// <summary>
@@ -11,17 +13,40 @@ public sealed class LogLineWriter
 {
     private char[] _line = new char[256];
 
+    /// <summary>Room for " (×" and ")" around the digits of any int.</summary>
+    private const int REPEATS_SUFFIX_MAX = 15;
+
     public void WriteLine(TextWriter writer, LogLevel level, string text)
     {
+        // Filled first: a long line replaces the buffer.
+        int n = Fill(level, text, 0);
+        writer.WriteLine(_line, 0, n);
+    }
+
+    /// <summary>Writes "text (×repeats)", the line of a run's repeats, without building that text.</summary>
+    public void WriteRepeatsLine(TextWriter writer, LogLevel level, string text, int repeats)
+    {
+        int n = Fill(level, text, REPEATS_SUFFIX_MAX);
+        " (×".CopyTo(_line.AsSpan(n));
+        n += 3;
+        repeats.TryFormat(_line.AsSpan(n), out int digits, default, CultureInfo.InvariantCulture);
+        n += digits;
+        _line[n++] = ')';
+        writer.WriteLine(_line, 0, n);
+    }
+
+    /// <summary>Puts "level&lt;TAB&gt;text" into the buffer, with room for <paramref name="spare"/> more characters; returns its length.</summary>
+    private int Fill(LogLevel level, string text, int spare)
+    {
         string name = Log.LevelName(level);
-        int length = name.Length + 1;
+        int length = name.Length + 1 + spare;
         foreach (char c in text) length += EscapedLength(c);
         if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
         name.CopyTo(_line);
         int n = name.Length;
         _line[n++] = '\t';
         foreach (char c in text) n = Append(c, n);
-        writer.WriteLine(_line, 0, n);
+        return n;
     }
 
     private static bool IsControl(char c) => c < 0x20 || (c >= 0x7f && c <= 0x9f);

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Engine;
 
 /// <summary>
@@ -46,7 +44,7 @@ public sealed class RepeatCollapsingLogSink(TextWriter writer, Func<double> cloc
     {
         _shownAt = now;
         if (_repeats == 0 || _text is null) return;
-        WriteLine(_level, _text + " (×" + _repeats.ToString(CultureInfo.InvariantCulture) + ")");
+        _line.WriteRepeatsLine(writer, _level, _text, _repeats);
         _repeats = 0;
     }
 

@@ -36,6 +36,9 @@ public sealed class Settings
         }
     }
 
+    /// <summary>The folder of the settings file, where other per-user files may be kept too; null in memory only.</summary>
+    public string? Folder => _path is null ? null : Path.GetDirectoryName(_path);
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;

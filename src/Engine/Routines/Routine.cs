@@ -15,16 +15,30 @@ public sealed class Routine
     internal int ResumeFrame;
     internal Func<bool>? Until;
     internal Routine? Awaited;
+    /// <summary>In the runner's list: running, or ended and not yet dropped by the runner.</summary>
+    internal bool Listed;
 
     public Component Owner { get; }
-    public string? Name { get; }
-    public bool IsRunning { get; internal set; } = true;
+    public string? Name { get; private set; }
+    public bool IsRunning { get; internal set; }
 
     internal Routine(Component owner, IEnumerator body, string? name)
     {
         Owner = owner;
+        Begin(body, name);
+    }
+
+    /// <summary>The state of a routine just made with this body.</summary>
+    internal void Begin(IEnumerator body, string? name)
+    {
         Name = name;
+        Frames.Clear();
         Frames.Push(body);
+        ResumeAt = double.NegativeInfinity;
+        ResumeFrame = 0;
+        Until = null;
+        Awaited = null;
+        IsRunning = true;
     }
 }
 

@@ -8,17 +8,31 @@ internal sealed class RoutineRunner(World world)
     private readonly List<Routine> _running = new();
     private bool _removed;
 
-    public Routine Start(Component owner, IEnumerator body, string? name)
+    public Routine Start(Component owner, IEnumerator body, string? name) => Run(new Routine(owner, body, name));
+
+    /// <summary>
+    /// Starts the body as <see cref="Start"/> does, on the routine object given when it is one of the owner's that has
+    /// ended and been dropped from the list; otherwise on a new one.
+    /// </summary>
+    public Routine Restart(Routine? ended, Component owner, IEnumerator body, string? name)
     {
-        var routine = new Routine(owner, body, name);
+        if (ended is null || !ReferenceEquals(ended.Owner, owner) || ended.IsRunning || ended.Listed) return Start(owner, body, name);
+        ended.Begin(body, name);
+        return Run(ended);
+    }
+
+    private Routine Run(Routine routine)
+    {
+        var owner = routine.Owner;
         if (!owner.gameObject.activeInHierarchy || owner.PendingDestroy || owner.IsDestroyed)
         {
-            world.Log.Warning("Routine " + (name ?? "") + " not started: " + owner.gameObject.name + " is inactive");
+            world.Log.Warning("Routine " + (routine.Name ?? "") + " not started: " + owner.gameObject.name + " is inactive");
             routine.IsRunning = false;
             return routine;
         }
         owner.Routines.Add(routine);
         _running.Add(routine);
+        routine.Listed = true;
         Step(routine);
         return routine;
     }
@@ -52,7 +66,12 @@ internal sealed class RoutineRunner(World world)
         }
         if (_removed)
         {
-            _running.RemoveAll(static r => !r.IsRunning);
+            _running.RemoveAll(static r =>
+            {
+                if (r.IsRunning) return false;
+                r.Listed = false;
+                return true;
+            });
             _removed = false;
         }
     }

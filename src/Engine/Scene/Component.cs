@@ -75,6 +75,10 @@ public abstract class Component : EngineObject
 
     /// <summary>Starts a routine; it runs to its first yield at once.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator body, string? routineName = null) => World.Routines.Start(this, body, routineName);
+    /// <summary>As <see cref="StartRoutine"/>, reusing <paramref name="ended"/> when it is a routine of this component
+    /// that has ended: a behaviour that runs the same kind of routine again and again then keeps one object.</summary>
+    public Routine RestartRoutine(Routine? ended, System.Collections.IEnumerator body, string? routineName = null) =>
+        World.Routines.Restart(ended, this, body, routineName);
     public void StopRoutine(Routine? routine) { if (routine != null) World.Routines.Stop(routine); }
     public void StopRoutine(string routineName) => World.Routines.Stop(this, routineName);
     public void StopAllRoutines() => World.Routines.StopAll(this);

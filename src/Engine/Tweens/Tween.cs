@@ -8,19 +8,23 @@ namespace Engine;
 public sealed class Tween
 {
     internal float Elapsed;
+    /// <summary>In its runner's list: running, or ended or killed and not yet dropped by the runner.</summary>
+    internal bool Listed;
 
-    internal Tween(float from, float to, float duration, Action<float> setter)
+    internal Tween(TweenRunner? runner, Action<float> setter)
     {
-        From = from; To = to; Duration = duration; Setter = setter;
+        Runner = runner;
+        Setter = setter;
     }
 
-    public float From { get; }
-    public float To { get; }
-    public float Duration { get; }
+    internal TweenRunner? Runner { get; }
+    public float From { get; private set; }
+    public float To { get; private set; }
+    public float Duration { get; private set; }
     public float Delay { get; private set; }
     internal Action<float> Setter { get; }
     internal Action? Completed { get; private set; }
-    public bool IsActive { get; internal set; } = true;
+    public bool IsActive { get; internal set; }
     public bool IsComplete { get; internal set; }
 
     public Tween SetDelay(float seconds) { Delay = Math.Max(0, seconds); return this; }
@@ -30,21 +34,59 @@ public sealed class Tween
 
     /// <summary>Out-quadratic easing of t in 0..1.</summary>
     public static float Ease(float t) => t * (2 - t);
+
+    /// <summary>Back to the state of a tween just made: no delay, no completion call, not yet stepped.</summary>
+    internal void Begin(float from, float to, float duration)
+    {
+        From = from; To = to; Duration = duration;
+        Delay = 0;
+        Completed = null;
+        Elapsed = 0;
+        IsActive = true;
+        IsComplete = false;
+    }
 }
 
-/// <summary>Advances every tween once per frame, after routines and async continuations.</summary>
+/// <summary>Advances every tween once per frame, after routines and async continuations, in the order they were started.</summary>
 public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = new();
+    /// <summary>Holds the place of a restarted tween that was still listed, so the order of the others stays.</summary>
+    private readonly Tween _vacant = new(null, static _ => { });
+    private bool _vacated;
 
     public Tween To(float from, float to, float duration, Action<float> setter)
     {
-        var t = new Tween(from, to, duration, setter);
-        _tweens.Add(t);
+        var t = new Tween(this, setter);
+        Begin(t, from, to, duration);
         return t;
     }
 
+    /// <summary>
+    /// Runs a tween of this runner again from the start with new ends, on the same object: the same as killing it and
+    /// starting a fresh one with its setter (no delay, no completion call, stepped after every tween started before).
+    /// A behaviour that tweens one value again and again then allocates nothing.
+    /// </summary>
+    public Tween Restart(Tween tween, float from, float to, float duration)
+    {
+        if (tween.Runner != this) throw new ArgumentException("the tween belongs to another world", nameof(tween));
+        if (tween.Listed)
+        {
+            _tweens[_tweens.IndexOf(tween)] = _vacant;
+            _vacated = true;
+        }
+        Begin(tween, from, to, duration);
+        return tween;
+    }
+
     public int ActiveCount => _tweens.Count(t => t.IsActive);
+
+    private void Begin(Tween t, float from, float to, float duration)
+    {
+        t.Begin(from, to, duration);
+        t.Listed = true;
+        _tweens.Add(t);
+    }
 
     internal void Advance(float deltaTime)
     {
@@ -71,6 +113,15 @@ public sealed class TweenRunner
                 catch (Exception e) { World.Current.ReportException(e, null); }
             }
         }
-        if (finished) _tweens.RemoveAll(static t => !t.IsActive);
+        if (finished || _vacated)
+        {
+            _tweens.RemoveAll(static t =>
+            {
+                if (t.IsActive) return false;
+                t.Listed = false;
+                return true;
+            });
+            _vacated = false;
+        }
     }
 }

@@ -48,7 +48,7 @@ public partial class GM
 
     public void ThemeCheck()
     {
-        Log.Warning("ThemeCheck | " + Time.LocalNow.ToString(CultureInfo.InvariantCulture));
+        Log.Warning(ThemeCheckLine(Time.LocalNow));
         if (!HasRole || _themeData?.theme is not { } roles) return;
         if (!roles.TryGetValue(CurrentHuman, out var theme) || theme is null) return;
         if (!_humanController) return;
@@ -61,6 +61,14 @@ public partial class GM
             // Malformed entries must not stop the role load or the schedule.
             Log.Warning("Theme of " + CurrentHuman + " not applied: " + e.Message);
         }
+    }
+
+    /// <summary>"ThemeCheck | " and the time as the invariant culture writes it (19 characters), built as one string.</summary>
+    private static string ThemeCheckLine(DateTime now)
+    {
+        Span<char> clock = stackalloc char[32];
+        now.TryFormat(clock, out int length, default, CultureInfo.InvariantCulture);
+        return string.Concat("ThemeCheck | ", clock[..length]);
     }
 
     /// <summary>True when the current local time of day lies in the window, both ends included; times compare by hour,
@@ -82,15 +90,19 @@ public partial class GM
     private bool TryParseTimeOfDay(string? text, out (int h, int m, int s) time)
     {
         time = default;
-        var parts = (text ?? "").Split(':');
+        // Read in place: the schedule checks every window of the theme every half minute.
+        ReadOnlySpan<char> rest = text;
         Span<int> hms = stackalloc int[3];
-        for (int i = 0; i < 3 && i < parts.Length; i++)
+        for (int i = 0; i < 3; i++)
         {
-            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out hms[i]))
+            int colon = rest.IndexOf(':');
+            if (!int.TryParse(colon < 0 ? rest : rest[..colon], NumberStyles.Integer, CultureInfo.InvariantCulture, out hms[i]))
             {
                 Log.Warning("Time text rejected, window treated as closed : " + text);
                 return false;
             }
+            if (colon < 0) break;
+            rest = rest[(colon + 1)..];
         }
         time = (hms[0], hms[1], hms[2]);
         return true;

@@ -106,16 +106,20 @@ public partial class GM : Component
     }
 
     /// <summary>
-    /// Starts reading the roles' models on a worker thread, the saved role's first, then the others', so that a switch
-    /// only builds objects. The program calls it as soon as its world exists, ahead of building the scene; asking again
-    /// reads nothing twice.
+    /// Starts reading the roles' models and their first coats on a worker thread, the saved role's first, then the
+    /// others', so that a switch only builds objects. The program calls it as soon as its world exists, ahead of
+    /// building the scene; asking again reads nothing twice.
     /// </summary>
     public static void PrefetchRoles(World world)
     {
         int index = world.Settings.GetInt(ROLE_INDEX_KEY, 0);
         if (!IsRoleIndex(index)) index = 0;
-        AvatarAssets.Prefetch(world, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index)).Select(h => ROLE_PATH_PREFIX + h));
+        AvatarAssets.Prefetch(world, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index))
+            .SelectMany(h => new[] { ROLE_PATH_PREFIX + h, DefaultCoatPath(h) }));
     }
+
+    /// <summary>The coat a role wears until a theme names another (<see cref="VirtualHumanController.DefaultCoatLoad"/>).</summary>
+    private static string DefaultCoatPath(string human) => "Clothes/Coat/" + human + "/" + VirtualHumanController.CLOTH_ID_PREFIX + "0";
 
     protected override void OnDestroy()
     {

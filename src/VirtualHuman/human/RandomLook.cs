@@ -36,6 +36,7 @@ public class RandomLook : Component
     private bool _startAnglesRecorded;
     private GameObject? RandomLookTarget, EyesCenterObject;
     private Transform? randomLookTarget;
+    private readonly List<Blink> _blinks = new();
 
     /// <summary>True while a blink routine runs.</summary>
     public bool IsBlinking => blinking;
@@ -80,7 +81,7 @@ public class RandomLook : Component
         float now = Time.time;
         if (randomBlink && now - (lastBlinkTime + blinkPeriodRandom) > blinkPeriod)
         {
-            StartRoutine(BlinkBlend());
+            StartBlink();
             lastBlinkTime = now;
             blinkPeriodRandom = Jitter();
         }
@@ -151,31 +152,105 @@ public class RandomLook : Component
         eyeballJoints[1]!.localRotation = lead.localRotation;
     }
 
-    /// <summary>One blink: close in steps, hold, open in steps. The ramps step by full weight / steps; only the hold uses the drawn limit.</summary>
-    private IEnumerator BlinkBlend()
+    /// <summary>A blink whose routine has ended is started again; another is made only while every one still runs.</summary>
+    private void StartBlink()
     {
-        blinking = true;
-        blinkClosedLimit = World.Random.Range(0.5f, 1.0f);
-        int steps = (int)Math.Round(0.1f / (blinkSpeed * 3f + 0.01f) / Time.fixedDeltaTime * (blinkClosedLimit - blinkOpenLimit), MidpointRounding.ToEven);
-
-        SetBlinkWeight(0);
-        for (int i = 0; i < steps; i++)
+        foreach (var blink in _blinks)
         {
-            SetBlinkWeight(i * 100f / steps);
-            if (i % 2 == 0) yield return null;
+            if (blink.IsRunning) continue;
+            blink.Start();
+            return;
+        }
+        var first = new Blink(this);
+        _blinks.Add(first);
+        first.Start();
+    }
+
+    /// <summary>
+    /// One blink: close in steps, hold, open in steps. The ramps step by full weight / steps; only the hold uses the
+    /// drawn limit. Written out as a routine body of its own, which the next blink resets, so a blink allocates nothing.
+    /// </summary>
+    private sealed class Blink(RandomLook look) : IEnumerator
+    {
+        private enum Phase { Begin, Closing, Held, Opening, Done }
+
+        private Phase _phase;
+        private int _i, _steps;
+        private Routine? _routine;
+
+        public object? Current { get; private set; }
+        public bool IsRunning => _routine is { IsRunning: true };
+
+        public void Start()
+        {
+            Reset();
+            _routine = look.RestartRoutine(_routine, this);
         }
 
-        SetBlinkWeight(blinkClosedLimit * 100f);
-        yield return _waitForBlinkHoldTime;
-
-        for (int i = 0; i < steps; i++)
+        public void Reset()
         {
-            SetBlinkWeight(blinkClosedLimit * 100f - i * 100f / steps);
-            if (i % 2 == 0) yield return null;
+            _phase = Phase.Begin;
+            Current = null;
         }
 
-        SetBlinkWeight(0);
-        blinking = false;
+        public bool MoveNext()
+        {
+            switch (_phase)
+            {
+                case Phase.Begin:
+                    look.blinking = true;
+                    look.blinkClosedLimit = look.World.Random.Range(0.5f, 1.0f);
+                    _steps = (int)Math.Round(0.1f / (look.blinkSpeed * 3f + 0.01f) / look.Time.fixedDeltaTime * (look.blinkClosedLimit - look.blinkOpenLimit), MidpointRounding.ToEven);
+                    look.SetBlinkWeight(0);
+                    _i = 0;
+                    return Close();
+                case Phase.Closing:
+                    _i++;
+                    return Close();
+                case Phase.Held:
+                    _i = 0;
+                    return Open();
+                case Phase.Opening:
+                    _i++;
+                    return Open();
+                default:
+                    return false;
+            }
+        }
+
+        /// <summary>The closing ramp from step <see cref="_i"/> on, a frame after every even step, then the hold.</summary>
+        private bool Close()
+        {
+            for (; _i < _steps; _i++)
+            {
+                look.SetBlinkWeight(_i * 100f / _steps);
+                if (_i % 2 == 0) return Wait(Phase.Closing, null);
+            }
+            look.SetBlinkWeight(look.blinkClosedLimit * 100f);
+            return Wait(Phase.Held, look._waitForBlinkHoldTime);
+        }
+
+        /// <summary>The opening ramp from step <see cref="_i"/> on, a frame after every even step, then open.</summary>
+        private bool Open()
+        {
+            for (; _i < _steps; _i++)
+            {
+                look.SetBlinkWeight(look.blinkClosedLimit * 100f - _i * 100f / _steps);
+                if (_i % 2 == 0) return Wait(Phase.Opening, null);
+            }
+            look.SetBlinkWeight(0);
+            look.blinking = false;
+            _phase = Phase.Done;
+            Current = null;
+            return false;
+        }
+
+        private bool Wait(Phase resumeIn, object? wait)
+        {
+            _phase = resumeIn;
+            Current = wait;
+            return true;
+        }
     }
 
     private IEnumerator GetStartAngles()

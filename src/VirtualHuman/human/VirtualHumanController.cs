@@ -46,6 +46,8 @@ public partial class VirtualHumanController : Component
     public float SmileTalkRandomFactor = 0.1f;
 
     private Action<float>? _setSmileWeight;
+    /// <summary>The rise and fall of every smile so far; a pair that has ended is restarted for the next smile.</summary>
+    private readonly List<(Tween rise, Tween fall)> _smiles = new();
 
     public bool IsAnimIdle => IsTag(STATE_IDLE);
     public bool IsAnimRandomIdle => IsTag(STATE_RANDOM_IDLE);
@@ -167,8 +169,15 @@ public partial class VirtualHumanController : Component
     /// <summary>Rise from 0 to the peak, hold half a second, fall back; a new smile does not cancel a running one.</summary>
     private void RandomSmile(float speed, float maxFactor)
     {
-        World.Tweens.To(0, maxFactor, speed, _setSmileWeight!);
-        World.Tweens.To(maxFactor, 0, speed, _setSmileWeight!).SetDelay(speed + 0.5f);
+        var tweens = World.Tweens;
+        foreach (var (rise, fall) in _smiles)
+        {
+            if (rise.IsActive || fall.IsActive) continue;
+            tweens.Restart(rise, 0, maxFactor, speed);
+            tweens.Restart(fall, maxFactor, 0, speed).SetDelay(speed + 0.5f);
+            return;
+        }
+        _smiles.Add((tweens.To(0, maxFactor, speed, _setSmileWeight!), tweens.To(maxFactor, 0, speed, _setSmileWeight!).SetDelay(speed + 0.5f)));
     }
 
     private void SetSmileWeight(float weight)

@@ -69,6 +69,31 @@ public class AvatarBehaviourTests
     }
 
     [Fact]
+    public void Every_later_smile_repeats_the_first_frame_for_frame_up_to_the_peak_set_when_it_starts()
+    {
+        var rig = IdleAvatar(c => { c.SmileInterval = 4f; c.SmileRandomFactor = 1f; });
+        var smiles = new List<List<float>>();
+        bool smiling = false;
+        for (int frame = 0; frame < 20 / rig.Delta; frame++)
+        {
+            if (smiles.Count == 3 && !smiling) rig.Controller.SmileMaxFactor = 80;
+            rig.Step();
+            float w = rig.Weight(AvatarRig.SMILE);
+            if (w != 0 && !smiling) smiles.Add([]);
+            smiling = w != 0;
+            if (smiling) smiles[^1].Add(w);
+        }
+
+        Assert.Equal(4, smiles.Count);
+        Assert.Equal(50f, smiles[0].Max());
+        Assert.Equal(smiles[0], smiles[1]);
+        Assert.Equal(smiles[0], smiles[2]);
+        Assert.Equal(80f, smiles[3].Max());
+        Assert.Equal(smiles[0].Count, smiles[3].Count);
+        Assert.Equal(0f, rig.Weight(AvatarRig.SMILE));
+    }
+
+    [Fact]
     public void With_no_smile_interval_every_idle_frame_is_a_smile_draw()
     {
         var rig = IdleAvatar(c => { c.SmileInterval = 0; c.SmileSpeed = 100f; });

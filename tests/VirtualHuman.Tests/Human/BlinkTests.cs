@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace VirtualHuman.Tests.Human;
@@ -88,5 +89,48 @@ public class BlinkTests
         Assert.DoesNotContain(rig.Lines(LogLevel.Info), l => l.Contains("blink blendshape"));
         Assert.True(rig.Look.randomBlink);
         Assert.Equal(0f, rig.Weight(AvatarRig.BLINK));
+    }
+
+    /// <summary>
+    /// Each blink as the frames show it, from the one it starts in to the one it ends in ("frame: weights"), the drawn
+    /// closed weight written L: the blink frames, ramps, hold and the draws of its timing and depth stay as they are.
+    /// </summary>
+    [Theory]
+    [InlineData(4f, 0.03f, 600, "157: L L 0 | 382: L L 0 | 570: L L 0")]
+    [InlineData(1.5f, 0.03f, 600, "159: 0 L L L 0 | 384: 0 L L L 0 | 572: 0 L L L 0")]
+    [InlineData(0.7f, 0.03f, 600, "159: 0 L L L 0 | 384: 0 L L L 0 | 572: 0 L L L 0")]
+    [InlineData(0.4f, 0.03f, 1200, "161: 0 50 L L L L-50 0 | 384: 0 L L L 0 | 572: 0 L L L 0 | 725: 0 50 L L L L-50 0 | 887: 0 66.67 L L L L-66.67 0 | 1069: 0 50 L L L L-50 0")]
+    [InlineData(0.7f, 0.2f, 600, "169: 0 L L L L L L L L L L L L L 0 | 394: 0 L L L L L L L L L L L L L 0 | 582: 0 L L L L L L L L L L L L L 0")]
+    public void A_blink_closes_in_steps_holds_its_drawn_depth_and_opens_on_its_frames(float speed, float hold, int frames, string expected)
+    {
+        var t = new Engine.Tests.TestWorld(seed: 3);
+        var root = t.Create("sara");
+        root.SetActive(false);
+        var face = t.Create("Face", root.transform).AddComponent<SkinnedMeshRenderer>();
+        var mesh = new Mesh();
+        mesh.AddBlendShape(new BlendShape("blink", [], [], null));
+        face.sharedMesh = mesh;
+        var look = root.AddComponent<GM.RandomLook>();
+        look.headMesh = face;
+        look.blinkBlendShapeName = "blink";
+        look.blinkSpeed = speed;
+        look.blinkHoldTime = hold;
+        root.SetActive(true);
+
+        var blinks = new List<string>();
+        var weights = new List<string>();
+        bool wasBlinking = false;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            t.Step();
+            if (!look.IsBlinking && !wasBlinking) continue;
+            float w = face.GetBlendShapeWeight(0), closed = look.blinkClosedLimit * 100f;
+            weights.Add(w == 0 ? "0" : MathF.Abs(w - closed) < 1e-3f ? "L" : weights.Contains("L") ? "L-" + (closed - w).ToString("0.##", CultureInfo.InvariantCulture) : w.ToString("0.##", CultureInfo.InvariantCulture));
+            wasBlinking = look.IsBlinking;
+            if (wasBlinking) continue;
+            blinks.Add(frame + ": " + string.Join(" ", weights));
+            weights.Clear();
+        }
+        Assert.Equal(expected, string.Join(" | ", blinks));
     }
 }

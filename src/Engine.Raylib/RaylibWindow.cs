@@ -25,6 +25,7 @@ public sealed class RaylibWindow : IDisposable
         // raylib's own trace goes to standard output, which belongs to the host protocol.
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Engine.Raylib.SoftwareRasterThreads.Apply(settings.SoftwareRasterThreads);
         Raylib_cs.Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         FitToMonitor(settings);

@@ -21,14 +21,22 @@ void main()
 {
     float size = max(_BlurSize, 0.0);
     if (direction != vec2(0.0)) {
+        // Taps fall between texels along one axis: two whole-texel reads and a blend give what a filtered read
+        // gives, for a fraction of its cost on a software rasteriser.
         float sigma = max(size * 0.6, 0.5);
         float spacing = max(sigma / 4.0, 1.0);
+        ivec2 last = textureSize(texture0, 0) - 1;
+        ivec2 axis = direction.x != 0.0 ? ivec2(1, 0) : ivec2(0, 1);
+        ivec2 p = ivec2(fragTexCoord * vec2(last + 1));
         vec3 sum = vec3(0.0);
         float weights = 0.0;
         for (int i = -RADIUS; i <= RADIUS; i++) {
             float x = float(i) * spacing;
             float w = exp(-x * x / (2.0 * sigma * sigma));
-            sum += texture(texture0, fragTexCoord + direction * x).rgb * w;
+            float whole = floor(x), part = x - whole;
+            vec3 a = texelFetch(texture0, clamp(p + axis * int(whole), ivec2(0), last), 0).rgb;
+            if (part > 0.0) a = mix(a, texelFetch(texture0, clamp(p + axis * (int(whole) + 1), ivec2(0), last), 0).rgb, part);
+            sum += a * w;
             weights += w;
         }
         finalColor = vec4(sum / weights, 1.0);

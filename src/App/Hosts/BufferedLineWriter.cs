@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace App.Hosts;
@@ -6,19 +7,23 @@ namespace App.Hosts;
 /// A text writer whose whole lines go to an <see cref="OutboundLineBuffer"/>, so the thread that writes them never
 /// waits on the reader of the stream unless the bound is reached. No line is dropped: then it waits, and before the
 /// first wait one warning line goes to the stream, ahead of the line that waits. Dispose writes every line first.
+/// A line is gathered in a reused buffer and handed over in a pooled array: writing lines allocates nothing.
 /// </summary>
 public sealed class BufferedLineWriter : TextWriter
 {
     private readonly OutboundLineBuffer _buffer;
     private readonly byte[] _slowWarning;
-    private readonly StringBuilder _line = new();
+    private readonly Action _warnSlow;
     private readonly object _gate = new();
+    private char[] _line = new char[256];
+    private int _length;
 
     public BufferedLineWriter(Stream stream, int maxBytes, string streamName)
     {
         _buffer = new OutboundLineBuffer(stream, maxBytes, streamName + " writer");
         _slowWarning = Encoding.UTF8.GetBytes("warning\t" + streamName + " is read slowly: " + maxBytes
             + " bytes of lines wait, so the program waits until they are read" + "\n");
+        _warnSlow = () => _buffer.AddInOrder(_slowWarning, static () => { });
     }
 
     /// <summary>Standard error, off the calling thread, with the bound of standard output.</summary>
@@ -26,7 +31,7 @@ public sealed class BufferedLineWriter : TextWriter
 
     public override Encoding Encoding => Encoding.UTF8;
 
-    public override void Write(char value) => Write([value]);
+    public override void Write(char value) => Write(new ReadOnlySpan<char>(in value));
 
     public override void Write(char[] buffer, int index, int count) => Write(buffer.AsSpan(index, count));
 
@@ -39,11 +44,11 @@ public sealed class BufferedLineWriter : TextWriter
             int end;
             while ((end = chars.IndexOf('\n')) >= 0)
             {
-                _line.Append(chars[..(end + 1)]);
+                Append(chars[..(end + 1)]);
                 chars = chars[(end + 1)..];
                 AddLine();
             }
-            _line.Append(chars);
+            Append(chars);
         }
     }
 
@@ -57,17 +62,26 @@ public sealed class BufferedLineWriter : TextWriter
     {
         if (disposing)
         {
-            lock (_gate) if (_line.Length > 0) AddLine();
+            lock (_gate) if (_length > 0) AddLine();
             _buffer.Flush();
             _buffer.Dispose();
         }
         base.Dispose(disposing);
     }
 
+    private void Append(ReadOnlySpan<char> chars)
+    {
+        if (_length + chars.Length > _line.Length) Array.Resize(ref _line, Math.Max(_length + chars.Length, _line.Length * 2));
+        chars.CopyTo(_line.AsSpan(_length));
+        _length += chars.Length;
+    }
+
     private void AddLine()
     {
-        byte[] line = Encoding.UTF8.GetBytes(_line.ToString());
-        _line.Clear();
-        _buffer.AddInOrder(line, () => _buffer.AddInOrder(_slowWarning, () => { }));
+        var text = _line.AsSpan(0, _length);
+        byte[] bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        int length = Encoding.UTF8.GetBytes(text, bytes);
+        _length = 0;
+        _buffer.AddPooledInOrder(bytes, length, _warnSlow);
     }
 }

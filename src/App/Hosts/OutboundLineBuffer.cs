@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace App.Hosts;
 
 /// <summary>
@@ -9,7 +11,8 @@ public sealed class OutboundLineBuffer : IDisposable
     private readonly Stream _stream;
     private readonly int _maxBytes;
     private readonly Action? _broken;
-    private readonly Queue<byte[]> _lines = new();
+    /// <summary>Each line is the first Length bytes of its array; a pooled array goes back to the shared pool once written or dropped.</summary>
+    private readonly Queue<(byte[] Bytes, int Length, bool Pooled)> _lines = new();
     private readonly object _gate = new();
     private readonly object _order = new();
     private long _bytes;
@@ -28,11 +31,13 @@ public sealed class OutboundLineBuffer : IDisposable
     public bool IsClosed { get { lock (_gate) return _closed; } }
 
     /// <summary>False, and nothing added, when the line would leave more than the bound unwritten.</summary>
-    public bool TryAdd(byte[] line)
+    public bool TryAdd(byte[] line) => TryAdd((line, line.Length, false));
+
+    private bool TryAdd((byte[] Bytes, int Length, bool Pooled) line)
     {
         lock (_gate)
         {
-            if (_closed) return true;
+            if (_closed) { Release(line); return true; }
             if (_bytes + line.Length > _maxBytes) return false;
             Add(line);
             return true;
@@ -40,12 +45,13 @@ public sealed class OutboundLineBuffer : IDisposable
     }
 
     /// <summary>Waits until the line fits (a line over the bound fits an empty buffer), then adds it.</summary>
-    private void AddWhenRoom(byte[] line)
+    private void AddWhenRoom((byte[] Bytes, int Length, bool Pooled) line)
     {
         lock (_gate)
         {
             while (!_closed && _bytes > 0 && _bytes + line.Length > _maxBytes) Monitor.Wait(_gate);
             if (!_closed) Add(line);
+            else Release(line);
         }
     }
 
@@ -53,7 +59,16 @@ public sealed class OutboundLineBuffer : IDisposable
     /// Adds lines in call order, whatever thread calls: when the line does not fit, waits until it does, and before the
     /// first such wait calls <paramref name="firstWait"/>, so the reader can be told once why its writer stopped.
     /// </summary>
-    public void AddInOrder(byte[] line, Action firstWait)
+    public void AddInOrder(byte[] line, Action firstWait) => AddInOrder((line, line.Length, false), firstWait);
+
+    /// <summary>
+    /// As <see cref="AddInOrder(byte[], Action)"/>, for a line held in the first <paramref name="length"/> bytes of an
+    /// array rented from the shared array pool: the array goes back to the pool once written or dropped, so a writer
+    /// of many lines allocates nothing per line.
+    /// </summary>
+    public void AddPooledInOrder(byte[] rented, int length, Action firstWait) => AddInOrder((rented, length, true), firstWait);
+
+    private void AddInOrder((byte[] Bytes, int Length, bool Pooled) line, Action firstWait)
     {
         lock (_order)
         {
@@ -85,7 +100,7 @@ public sealed class OutboundLineBuffer : IDisposable
         }
     }
 
-    private void Add(byte[] line)
+    private void Add((byte[] Bytes, int Length, bool Pooled) line)
     {
         _lines.Enqueue(line);
         _bytes += line.Length;
@@ -96,7 +111,7 @@ public sealed class OutboundLineBuffer : IDisposable
     {
         while (true)
         {
-            byte[] line;
+            (byte[] Bytes, int Length, bool Pooled) line;
             lock (_gate)
             {
                 _writing = false;
@@ -109,8 +124,9 @@ public sealed class OutboundLineBuffer : IDisposable
             }
             try
             {
-                _stream.Write(line);
+                _stream.Write(line.Bytes, 0, line.Length);
                 _stream.Flush();
+                Release(line);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException
                                        or System.Net.Sockets.SocketException)
@@ -129,9 +145,14 @@ public sealed class OutboundLineBuffer : IDisposable
         {
             if (_closed) return;
             _closed = true;
-            _lines.Clear();
+            while (_lines.TryDequeue(out var line)) Release(line);
             _bytes = 0;
             Monitor.PulseAll(_gate);
         }
+    }
+
+    private static void Release((byte[] Bytes, int Length, bool Pooled) line)
+    {
+        if (line.Pooled) ArrayPool<byte>.Shared.Return(line.Bytes);
     }
 }

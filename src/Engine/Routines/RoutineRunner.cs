@@ -16,7 +16,7 @@ internal sealed class RoutineRunner(World world)
     /// </summary>
     public Routine Restart(Routine? ended, Component owner, IEnumerator body, string? name)
     {
-        if (ended is null || ended.Owner != owner || ended.IsRunning || ended.Listed) return Start(owner, body, name);
+        if (ended is null || !ReferenceEquals(ended.Owner, owner) || ended.IsRunning || ended.Listed) return Start(owner, body, name);
         ended.Begin(body, name);
         return Run(ended);
     }

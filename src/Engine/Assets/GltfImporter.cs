@@ -305,27 +305,22 @@ public static class GltfImporter
         private static IReadOnlyList<Vector4>? Joints(Accessor? accessor)
         {
             if (accessor == null) return null;
-            if (Stored<uint>(accessor, EncodingType.UNSIGNED_BYTE, DimensionType.VEC4) is { } bytes)
-            {
-                var joints = new Vector4[bytes.Length];
-                for (int i = 0; i < joints.Length; i++)
-                {
-                    uint j = bytes[i];
-                    joints[i] = new Vector4(j & 0xFF, (j >> 8) & 0xFF, (j >> 16) & 0xFF, j >> 24);
-                }
-                return joints;
-            }
-            if (Stored<ulong>(accessor, EncodingType.UNSIGNED_SHORT, DimensionType.VEC4) is { } shorts)
-            {
-                var joints = new Vector4[shorts.Length];
-                for (int i = 0; i < joints.Length; i++)
-                {
-                    ulong j = shorts[i];
-                    joints[i] = new Vector4(j & 0xFFFF, (j >> 16) & 0xFFFF, (j >> 32) & 0xFFFF, j >> 48);
-                }
-                return joints;
-            }
+            if (Stored<uint>(accessor, EncodingType.UNSIGNED_BYTE, DimensionType.VEC4) is { } bytes) return Unpacked(bytes.Length, i => bytes[i], 8);
+            if (Stored<ulong>(accessor, EncodingType.UNSIGNED_SHORT, DimensionType.VEC4) is { } shorts) return Unpacked(shorts.Length, i => shorts[i], 16);
             return accessor.AsVector4Array();
+        }
+
+        /// <summary>Four joint indices packed in each word, <paramref name="bits"/> wide, the first lowest.</summary>
+        private static Vector4[] Unpacked(int count, Func<int, ulong> word, int bits)
+        {
+            ulong mask = (1UL << bits) - 1;
+            var joints = new Vector4[count];
+            for (int i = 0; i < count; i++)
+            {
+                ulong j = word(i);
+                joints[i] = new Vector4(j & mask, (j >> bits) & mask, (j >> (2 * bits)) & mask, (j >> (3 * bits)) & mask);
+            }
+            return joints;
         }
 
         /// <summary>The primitive's triangle indices, offset by its first vertex; without an index accessor its

@@ -52,9 +52,9 @@ public sealed class ResourceStore
             {
                 var (extension, _, load, anyThread) = loaders[i];
                 string file = Path.Combine(root, path + extension);
-                // Once only: an asset the frame thread has taken is in its cache, out of sight of this thread.
-                var key = new PreparedKey(file, i);
                 if (!anyThread || !File.Exists(file)) continue;
+                var key = new PreparedKey(file, i);
+                // Once only: an asset the frame thread has taken is in its cache, out of sight of this thread.
                 lock (_preparedOnce)
                     if (!_preparedOnce.Add(key)) continue;
                 var prepared = _prepared.GetOrAdd(key, _ => new Lazy<EngineObject?>(() => load(file, path)));

@@ -96,8 +96,8 @@ internal sealed class UiPainter(FrameRenderer frame)
         }
         if (item.cornerRadius > 0.5f)
         {
-            frame.SmoothEdges(dest);
             float roundness = Math.Clamp(2 * item.cornerRadius / MathF.Max(1, MathF.Min(dest.Width, dest.Height)), 0, 1);
+            frame.SmoothCorners(dest, roundness * MathF.Min(dest.Width, dest.Height) / 2);
             Raylib_cs.Raylib.DrawRectangleRounded(dest, roundness, 12, tint);
         }
         else Raylib_cs.Raylib.DrawRectangleRec(dest, tint);

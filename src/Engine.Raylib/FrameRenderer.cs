@@ -40,6 +40,33 @@ internal sealed class FrameRenderer : WorldSystem
         _ui = new UiPainter(this);
         _meshes = new MeshPass(this);
         Engine.Text.MeasureHook = _ui.Measure;
+        WarmUp();
+    }
+
+    /// <summary>Draws what frames draw, small, once before the first frame: a software GL compiles a shader variant on
+    /// the first draw of each program, texture kind and target format (the present copy and smoothing into the window,
+    /// the frosted glass passes, mipmapped pictures, text), which took 40–60 ms of the first frames otherwise. The
+    /// window shows one black frame.</summary>
+    private void WarmUp()
+    {
+        EnsureFrame(Math.Max(1, World.Display.Width), Math.Max(1, World.Display.Height));
+        var picture = new Engine.Texture2D(2, 2, new byte[16]);
+        var glass = new Engine.Material(Shaders.BlurName);
+        glass.SetFloat("_BlurSize", 1f);
+        var area = new Rect(0, 0, 8, 8);
+        Raylib_cs.Raylib.BeginTextureMode(_frame);
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.DrawTexture(_textures.Get(picture), 0, 0, Raylib_cs.Color.White);
+        _ui.DrawText("a", area, 8, Color.white);
+        _ui.DrawFrosted(new UIDrawItem { rect = area, color = Color.white, material = glass });
+        Raylib_cs.Raylib.EndTextureMode();
+        SmoothEdges(new Rectangle(0, 0, 8, 8));
+        Raylib_cs.Raylib.BeginDrawing();
+        Present();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.EndDrawing();
+        World.Destroy(picture);
+        _textures.Collect();
     }
 
     public void RequestScreenshot(string path) => _capture.Request(path);

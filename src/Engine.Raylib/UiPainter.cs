@@ -65,7 +65,7 @@ internal sealed class UiPainter(FrameRenderer frame)
         return Raylib_cs.Raylib.MeasureTextEx(Font.Font, s, fontSize, 0).X;
     }
 
-    private void DrawText(string? text, Rect rect, float fontSize, Color color)
+    internal void DrawText(string? text, Rect rect, float fontSize, Color color)
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0) return;
         Font.Prepare(text);
@@ -117,7 +117,7 @@ internal sealed class UiPainter(FrameRenderer frame)
     }
 
     /// <summary>Frosted glass: what was drawn behind the rectangle, blurred by the material's "_BlurSize".</summary>
-    private void DrawFrosted(in UIDrawItem item)
+    internal void DrawFrosted(in UIDrawItem item)
     {
         var shaders = frame.Shaders;
         var m = item.material;

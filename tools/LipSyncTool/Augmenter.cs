@@ -24,8 +24,8 @@ static class Augmenter
             return;
         }
         // In name order: the synthesisers add their files from several threads.
-        var sources = manifest.Entries(Split.Fit).OrderBy(e => e.File, StringComparer.Ordinal).Where((_, i) => i % 2 == 0)
-            .Concat(manifest.Entries(Split.Validation)).Concat(manifest.Entries(Split.Test)).ToList();
+        var sources = manifest.Entries(Split.Fit).Where(e => !e.File.Contains("/scaled/")).OrderBy(e => e.File, StringComparer.Ordinal).Where((_, i) => i % 2 == 0)
+            .Concat(manifest.Entries(Split.Validation).Where(e => !e.File.Contains("/far/"))).Concat(manifest.Entries(Split.Test)).ToList();
         foreach (var split in Enum.GetValues<Split>()) Directory.CreateDirectory(Path.Combine(outDir, CorpusSplits.Folder(split), "augmented"));
         progress.Stage("perturbed copies", sources.Count);
         Parallel.ForEach(sources, new ParallelOptions { MaxDegreeOfParallelism = Tool.Threads }, entry =>
@@ -51,7 +51,8 @@ static class Augmenter
                     break;
             }
             string wav = channel == Channel.Mp3 ? output + ".tmp.wav" : output + ".wav";
-            ExternalTool.Run("sox", [input, wav, .. effects]);
+            // -R: sox dithers with a fixed seed, so the copies come out the same on every run.
+            ExternalTool.Run("sox", ["-R", input, wav, .. effects]);
             string file = name + ".wav";
             if (channel == Channel.Noise)
             {

@@ -19,18 +19,30 @@ static class CorpusBuilder
     public static void Build(string sentencesPath, string outDir, int sentencesPerVoice, bool testOnly, Progress progress)
     {
         var sentences = File.ReadAllLines(sentencesPath).Where(l => l.Trim().Length > 0).ToArray();
+        // Files of an earlier corpus in the same folder would be fitted or measured with this one's.
+        if (File.Exists(Path.Combine(outDir, "manifest.tsv")))
+            foreach (var split in Enum.GetValues<Split>())
+                if (Directory.Exists(Path.Combine(outDir, CorpusSplits.Folder(split)))) Directory.Delete(Path.Combine(outDir, CorpusSplits.Folder(split)), recursive: true);
         var voices = CorpusSplits.EspeakVoices().Where(v => !testOnly || v.Split == Split.Test).ToList();
+        // After the installed variants, so their draws below stay as they were.
+        var scaled = testOnly ? [] : DesignedVoices.Scaled(voices.Where(v => v.Split == Split.Fit).ToList(), CorpusSplits.EspeakData + "/voices/!v", new Random(Seed + 1));
+        if (!testOnly) voices.AddRange(DesignedVoices.All.Select(d => new CorpusSplits.EspeakVoice(d.Name, d.Type, Split.Validation, "far")));
+        voices.AddRange(scaled.Select(d => new CorpusSplits.EspeakVoice(d.Name, d.Type, Split.Fit, "scaled")));
         foreach (var split in Enum.GetValues<Split>())
-            foreach (var family in split == Split.Fit ? new[] { "espeak", "mbrola", "festival" } : ["espeak", "mbrola"])
+            foreach (var family in split switch { Split.Fit => new[] { "espeak", "scaled", "mbrola", "festival" }, Split.Validation => ["espeak", "mbrola", "far"], _ => ["espeak", "mbrola"] })
                 Directory.CreateDirectory(Path.Combine(outDir, CorpusSplits.Folder(split), family));
         using var manifest = new Manifest(Path.Combine(outDir, "manifest.tsv"));
         var random = new Random(Seed);
         var fitSentences = Enumerable.Range(0, sentences.Length).Where(i => !CorpusSplits.IsHeldOutSentence(i)).ToArray();
         var heldOutSentences = Enumerable.Range(0, sentences.Length).Where(i => testOnly || CorpusSplits.IsHeldOutSentence(i)).ToArray();
-        var work = voices.Select(v => (Voice: v, Sentences: v.Split == Split.Fit
-            ? fitSentences.OrderBy(_ => random.Next()).Take(sentencesPerVoice).ToArray() : heldOutSentences)).ToList();
+        // A scaled copy of a fitting voice reads half as many sentences as the voice itself, drawn from a seed of its own
+        // so the draws of the other voices stay as they were.
+        var scaledRandom = new Random(Seed + 2);
+        var work = voices.Select(v => (Voice: v, Random: v.Family == "scaled" ? scaledRandom : random)).ToList()
+            .Select(v => (v.Voice, v.Random, Sentences: v.Voice.Split == Split.Fit
+                ? fitSentences.OrderBy(_ => v.Random.Next()).Take(v.Voice.Family == "scaled" ? sentencesPerVoice / 2 : sentencesPerVoice).ToArray() : heldOutSentences)).ToList();
 
-        var espeak = new Espeak();
+        var espeak = new Espeak(testOnly ? null : DesignedVoices.Install(CorpusSplits.EspeakData, Path.Combine(outDir, "espeak-data"), scaled));
         var unknown = new SortedSet<string>();
         progress.Stage("espeak-ng", work.Sum(w => w.Sentences.Length));
         foreach (var (voice, vi) in work.Select((w, i) => (w, i)))
@@ -38,12 +50,13 @@ static class CorpusBuilder
             string heldOutAccent = CorpusSplits.Accents[vi % 4];
             foreach (int s in voice.Sentences)
             {
-                string accent = voice.Voice.Split == Split.Fit ? CorpusSplits.Accents[random.Next(CorpusSplits.Accents.Length)] : heldOutAccent;
-                int rate = random.Next(130, 215), pitch = random.Next(30, 71), range = random.Next(30, 81);
+                var draw = voice.Random;
+                string accent = voice.Voice.Split == Split.Fit ? CorpusSplits.Accents[draw.Next(CorpusSplits.Accents.Length)] : heldOutAccent;
+                int rate = draw.Next(130, 215), pitch = draw.Next(30, 71), range = draw.Next(30, 81);
                 string name = $"{accent}+{voice.Voice.Variant}";
                 var (audio, events) = espeak.Speak(sentences[s], name, rate, pitch, range);
                 var labels = ToLabels(events, audio.Length / (double)espeak.SampleRate, unknown);
-                string file = $"{CorpusSplits.Folder(voice.Voice.Split)}/espeak/{voice.Voice.Variant}-{s:D3}";
+                string file = $"{CorpusSplits.Folder(voice.Voice.Split)}/{voice.Voice.Family}/{voice.Voice.Variant}-{s:D3}";
                 WavFile.WriteMono16(Path.Combine(outDir, file + ".wav"), audio, espeak.SampleRate);
                 LabelFile.Write(Path.Combine(outDir, file + ".lab"), labels);
                 manifest.Add(new ManifestEntry(file + ".wav", name, voice.Voice.Type, voice.Voice.Split, $"rate {rate} pitch {pitch} range {range}"));

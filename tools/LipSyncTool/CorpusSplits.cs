@@ -29,10 +29,13 @@ static class CorpusSplits
     public static Split Of(string variant) =>
         TestVariants.Contains(variant) ? Split.Test : ValidationVariants.Contains(variant) ? Split.Validation : Split.Fit;
 
-    public sealed record EspeakVoice(string Variant, VoiceType Type, Split Split);
+    public const string EspeakData = "/usr/lib/x86_64-linux-gnu/espeak-ng-data";
+
+    /// <summary>An espeak-ng variant, its voice type and split, and the folder of its split its files go to.</summary>
+    public sealed record EspeakVoice(string Variant, VoiceType Type, Split Split, string Family = "espeak");
 
     /// <summary>The variants installed with espeak-ng, their voice type from the variant's own gender line (male without one).</summary>
-    public static List<EspeakVoice> EspeakVoices(string variantsDir = "/usr/lib/x86_64-linux-gnu/espeak-ng-data/voices/!v")
+    public static List<EspeakVoice> EspeakVoices(string variantsDir = EspeakData + "/voices/!v")
     {
         if (!Directory.Exists(variantsDir)) throw new IOException($"espeak-ng's voice variants are not in {variantsDir}");
         return Directory.EnumerateFiles(variantsDir)

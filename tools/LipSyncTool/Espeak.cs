@@ -37,9 +37,10 @@ sealed unsafe class Espeak
 
     public int SampleRate { get; }
 
-    public Espeak()
+    /// <param name="dataParent">The folder holding the espeak-ng-data to speak with; null for the installed one.</param>
+    public Espeak(string? dataParent = null)
     {
-        SampleRate = espeak_Initialize(OutputSynchronous, 0, null, InitPhonemeEvents | InitDontExit);
+        SampleRate = espeak_Initialize(OutputSynchronous, 0, dataParent, InitPhonemeEvents | InitDontExit);
         if (SampleRate <= 0) throw new InvalidOperationException("espeak-ng did not initialise");
         _callback = OnSynth;
         espeak_SetSynthCallback(_callback);

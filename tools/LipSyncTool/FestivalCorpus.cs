@@ -5,7 +5,8 @@ namespace LipSyncTool;
 
 /// <summary>
 /// festival's kdl voice (Debian's festvox-kdlpc16k, installed as ked_diphone, American English male) reads the fitting
-/// sentences into fit/; labels are the segment end times festival reports. Skipped when festival or the voice is missing.
+/// sentences into fit/; labels are the segment end times festival reports, moved by the lag its diphones' sound runs
+/// behind them (<see cref="LabelTiming"/>, measured on these files). Skipped when festival or the voice is missing.
 /// </summary>
 static class FestivalCorpus
 {
@@ -27,6 +28,7 @@ static class FestivalCorpus
         }
         var work = Enumerable.Range(0, sentences.Length).Where(s => !CorpusSplits.IsHeldOutSentence(s)).ToList();
         var unknown = new SortedSet<string>();
+        var made = new List<(string Path, float[] Samples, int Rate, List<Label> Labels)>();
         progress.Stage("festival", work.Count);
         Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Tool.Threads }, s =>
         {
@@ -40,11 +42,20 @@ static class FestivalCorpus
                 (utt.save.segs utt {SchemeString(path + ".segs")})
                 """);
             ExternalTool.Run("festival", ["-b", script]);
-            LabelFile.Write(path + ".lab", ToLabels(File.ReadAllLines(path + ".segs"), unknown));
+            var (samples, rate) = AudioLoader.LoadChannel0(path + ".wav");
+            lock (made) made.Add((path, samples, rate, ToLabels(File.ReadAllLines(path + ".segs"), unknown)));
             File.Delete(script);
-            manifest.Add(new ManifestEntry(file + ".wav", "festival-kdl", VoiceType.Male, Split.Fit, "default"));
             progress.Advance(file);
         });
+        made.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        double lag = LabelTiming.Lag(made.Select(m => (m.Samples, m.Rate, m.Labels)));
+        progress.Note(string.Create(CultureInfo.InvariantCulture, $"festival kdl: sound {lag * 1000:F0} ms behind its segment times"));
+        foreach (var m in made)
+        {
+            LabelFile.Write(m.Path + ".lab", LabelTiming.Shifted(m.Labels, lag, m.Samples.Length / (double)m.Rate));
+            manifest.Add(new ManifestEntry(Path.GetRelativePath(Path.GetFullPath(outDir), m.Path) + ".wav", "festival-kdl", VoiceType.Male, Split.Fit,
+                string.Create(CultureInfo.InvariantCulture, $"default, label lag {lag * 1000:F0} ms")));
+        }
         if (unknown.Count > 0) progress.Note($"festival phones without a mapping (labelled silence): {string.Join(' ', unknown)}");
     }
 

@@ -9,7 +9,8 @@ namespace LipSyncTool;
 /// formant voices. Labels come from the .pho durations, so they are exact. us1 and us2 read the fitting sentences at
 /// three time and pitch ratios into fit/; en1 reads the held-out sentences into validation/ (at its defaults and one other
 /// ratio), us3 at its defaults into test/. Only fitted numbers are kept from them (the voices may not be shipped).
-/// Skipped when mbrola is missing.
+/// Each speaker's sound runs some way behind its durations (<see cref="LabelTiming"/>), so its labels are moved by the
+/// lag measured on fitting sentences it reads for that alone. Skipped when mbrola is missing.
 /// </summary>
 static class MbrolaCorpus
 {
@@ -51,26 +52,63 @@ static class MbrolaCorpus
             .ToList();
         foreach (var missing in Speakers.Select(s => s.Voice).Distinct().Where(v => !File.Exists(Database(v))))
             progress.Note($"mbrola voice {missing} is not installed");
+        var lags = Calibrate(sentences, work.Select(w => w.speaker).Distinct().ToList(), outDir, progress);
         progress.Stage("mbrola", work.Count);
         Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Tool.Threads }, item =>
         {
             var (speaker, s) = item;
             string file = string.Create(CultureInfo.InvariantCulture,
                 $"{CorpusSplits.Folder(speaker.Split)}/mbrola/{speaker.Voice}-t{speaker.Time:F2}-{s:D3}");
-            string path = Path.Combine(outDir, file);
-            string pho = ExternalTool.Run("espeak-ng", ["-v", "mb-" + speaker.Voice, "-q", "--pho", sentences[s]]);
-            File.WriteAllText(path + ".pho", pho);
-            ExternalTool.Run("mbrola", ["-e", "-t", speaker.Time.ToString(CultureInfo.InvariantCulture), "-f", speaker.Pitch.ToString(CultureInfo.InvariantCulture),
-                Database(speaker.Voice), path + ".pho", path + ".wav"]);
-            LabelFile.Write(path + ".lab", ToLabels(pho, speaker.Time, unknown));
+            var (audio, labels) = Synthesise(speaker, sentences[s], Path.Combine(outDir, file), unknown);
+            LabelFile.Write(Path.Combine(outDir, file + ".lab"), LabelTiming.Shifted(labels, lags[speaker], audio.Length / (double)Rate));
             manifest.Add(new ManifestEntry(file + ".wav", "mb-" + speaker.Voice, speaker.Type, speaker.Split,
-                string.Create(CultureInfo.InvariantCulture, $"time x{speaker.Time} pitch x{speaker.Pitch}")));
+                string.Create(CultureInfo.InvariantCulture, $"time x{speaker.Time} pitch x{speaker.Pitch} label lag {lags[speaker] * 1000:F0} ms")));
             progress.Advance(file);
         });
         if (unknown.Count > 0) progress.Note($"mbrola phones without a mapping (labelled silence): {string.Join(' ', unknown)}");
     }
 
     static string Database(string voice) => $"/usr/share/mbrola/{voice}/{voice}";
+
+    // The mbrola voices used here are recorded at 16 kHz.
+    const int Rate = 16000;
+    const int CalibrationSentences = 20;
+
+    /// <summary>Each speaker's label lag, measured on the first fitting sentences read at its settings (never a held-out sentence).</summary>
+    static Dictionary<Speaker, double> Calibrate(string[] sentences, List<Speaker> speakers, string outDir, Progress progress)
+    {
+        var lines = Enumerable.Range(0, sentences.Length).Where(s => !CorpusSplits.IsHeldOutSentence(s)).Take(CalibrationSentences).ToList();
+        string dir = Path.Combine(outDir, "calibration");
+        Directory.CreateDirectory(dir);
+        var lags = new Dictionary<Speaker, double>();
+        progress.Stage("mbrola label timing", speakers.Count);
+        Parallel.ForEach(speakers, new ParallelOptions { MaxDegreeOfParallelism = Tool.Threads }, speaker =>
+        {
+            var unknown = new SortedSet<string>();
+            var files = lines.Select(s => Synthesise(speaker, sentences[s],
+                Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"{speaker.Voice}-t{speaker.Time:F2}-p{speaker.Pitch:F2}-{s:D3}")), unknown))
+                .Select(f => (f.Audio, Rate, f.Labels)).ToList();
+            double lag = LabelTiming.Lag(files);
+            lock (lags) lags[speaker] = lag;
+            progress.Advance(string.Create(CultureInfo.InvariantCulture, $"{speaker.Voice} x{speaker.Time}/x{speaker.Pitch}: {lag * 1000:F0} ms"));
+        });
+        Directory.Delete(dir, recursive: true);
+        foreach (var (speaker, lag) in lags.OrderBy(l => l.Key.Voice).ThenBy(l => l.Key.Time))
+            progress.Note(string.Create(CultureInfo.InvariantCulture, $"mbrola {speaker.Voice} time x{speaker.Time} pitch x{speaker.Pitch}: sound {lag * 1000:F0} ms behind its durations"));
+        return lags;
+    }
+
+    /// <summary>The speaker reading one sentence into <paramref name="path"/> (.pho and .wav), with the labels its durations give.</summary>
+    static (float[] Audio, List<Label> Labels) Synthesise(Speaker speaker, string sentence, string path, SortedSet<string> unknown)
+    {
+        string pho = ExternalTool.Run("espeak-ng", ["-v", "mb-" + speaker.Voice, "-q", "--pho", sentence]);
+        File.WriteAllText(path + ".pho", pho);
+        ExternalTool.Run("mbrola", ["-e", "-t", speaker.Time.ToString(CultureInfo.InvariantCulture), "-f", speaker.Pitch.ToString(CultureInfo.InvariantCulture),
+            Database(speaker.Voice), path + ".pho", path + ".wav"]);
+        var (audio, rate) = AudioLoader.LoadChannel0(path + ".wav");
+        if (rate != Rate) throw new InvalidDataException($"{path}.wav: mbrola wrote {rate} Hz, not {Rate}");
+        return (audio, ToLabels(pho, speaker.Time, unknown));
+    }
 
     static List<Label> ToLabels(string pho, double time, SortedSet<string> unknown)
     {

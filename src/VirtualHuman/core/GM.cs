@@ -106,15 +106,18 @@ public partial class GM : Component
     }
 
     /// <summary>
-    /// Starts reading the roles' models and their first coats on a worker thread, the saved role's first, then the
-    /// others', so that a switch only builds objects. The program calls it as soon as its world exists, ahead of
-    /// building the scene; asking again reads nothing twice.
+    /// Starts reading the saved role's model and first coat on a worker thread, so that its load only builds objects.
+    /// The program calls it as soon as its world exists, ahead of building the scene; asking again reads nothing twice.
+    /// The other roles follow once a role has loaded (<see cref="InitData"/>): read beside the first load, their
+    /// conversions slowed it with their collections.
     /// </summary>
-    public static void PrefetchRoles(World world)
+    public static void PrefetchRoles(World world) => PrefetchRoles(world, 1);
+
+    private static void PrefetchRoles(World world, int roles)
     {
         int index = world.Settings.GetInt(ROLE_INDEX_KEY, 0);
         if (!IsRoleIndex(index)) index = 0;
-        AvatarAssets.Prefetch(world, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index))
+        AvatarAssets.Prefetch(world, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index)).Take(roles)
             .SelectMany(h => new[] { ROLE_PATH_PREFIX + h, DefaultCoatPath(h) }));
     }
 
@@ -223,6 +226,7 @@ public partial class GM : Component
     {
         double elapsedMs = (Time.UtcNow.Ticks - _loadBeginTime) * 0.0001;
         Log.Warning("Load time : " + elapsedMs.ToString(CultureInfo.InvariantCulture));
+        PrefetchRoles(World, SupportHumanArray.Length);
         _audio = _humanController?.GetComponent<AudioSource>();
         _animator = _humanController?.GetComponent<Animator>();
         aiSpeaking = false;

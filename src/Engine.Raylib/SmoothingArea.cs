@@ -8,7 +8,7 @@ namespace Engine.Raylib;
 /// (beside an avatar's head, between its arms) is left out. Cells count from the bottom left, where GL's pixel rows
 /// start, so every rectangle covers whole 4×4 blocks of a software rasteriser.
 /// </summary>
-internal sealed class SmoothingArea
+public sealed class SmoothingArea
 {
     public const int Cell = 8;
     /// <summary>Pixels around a marked area that take part: the smoothing reads one pixel beyond the one it writes.</summary>

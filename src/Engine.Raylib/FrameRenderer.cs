@@ -176,7 +176,6 @@ internal sealed class FrameRenderer : WorldSystem
     /// the same, else drawn (and kept once they have stayed the same for a frame).</summary>
     private void DrawBackdrop(Camera camera, UIDrawList? ui, int backdrop)
     {
-        ClearFor(camera);
         var items = ui is null ? default : ui.Items[..backdrop];
         bool unchanged = _backdrop.Unchanged(ClearColour(camera), items);
         if (unchanged && _backdrop.Saved)
@@ -184,6 +183,7 @@ internal sealed class FrameRenderer : WorldSystem
             _backdrop.Restore(_frame);
             return;
         }
+        ClearFor(camera);
         if (ui != null) _ui.Draw(ui, 0, backdrop);
         if (unchanged) _backdrop.Save(_frame);
     }

@@ -119,7 +119,9 @@ public static class GltfImporter
     private sealed class Converter
     {
         private readonly Dictionary<int, Material> _materials = new();
-        private readonly Dictionary<(int mesh, bool skinned), int> _meshIndex = new();
+        // Keyed by mesh index and skin (the lowest bit) in one number: a tuple key is code over a value type that is not
+        // precompiled, compiled at the first conversion.
+        private readonly Dictionary<int, int> _meshIndex = new();
         private readonly List<ModelMesh> _meshes = new();
         private readonly Dictionary<int, string> _paths = new();
 
@@ -179,7 +181,7 @@ public static class GltfImporter
 
         private int ConvertMesh(SharpGLTF.Schema2.Mesh source, Skin? skin)
         {
-            var key = (source.LogicalIndex, skin != null);
+            int key = source.LogicalIndex * 2 + (skin != null ? 1 : 0);
             if (_meshIndex.TryGetValue(key, out var done)) return done;
             var positions = new List<Vector3>();
             var normals = new List<Vector3>();

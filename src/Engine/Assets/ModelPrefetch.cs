@@ -88,6 +88,9 @@ internal sealed class ModelPrefetch(World world)
                 }
                 foreach (var template in heldTemplates) PrepareParts(template);
             }
+            // Whatever fails here fails again, with its message, when the role is loaded; a thread's fault would end
+            // the program.
+            catch (Exception e) { world.Log.Info("prefetch stopped: " + e.Message); }
             finally { Interlocked.Decrement(ref _listing); }
         }) { IsBackground = true, Name = "model prefetch" }.Start();
     }

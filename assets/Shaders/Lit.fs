@@ -33,8 +33,12 @@ void main()
     vec3 colour = base.rgb * diffuse + gloss;
     // A soft shoulder above 0.8 keeps shading on light clothes instead of clipping them to white: 0.2 (1 - e^-t) for
     // t = over / 0.2, with e^t by its first five terms (within 0.6/255), cheaper than exp on a software rasteriser.
-    vec3 t = max(colour - 0.8, 0.0) * 5.0;
-    vec3 grow = 1.0 + t * (1.0 + t * (0.5 + t * (1.0 / 6.0 + t * (1.0 / 24.0))));
-    colour = min(colour, 0.8) + 0.2 - 0.2 / grow;
+    // Below 0.8 it leaves the colour as it is; a software rasteriser skips the branch for blocks of such pixels.
+    if (any(greaterThan(colour, vec3(0.8))))
+    {
+        vec3 t = max(colour - 0.8, 0.0) * 5.0;
+        vec3 grow = 1.0 + t * (1.0 + t * (0.5 + t * (1.0 / 6.0 + t * (1.0 / 24.0))));
+        colour = min(colour, 0.8) + 0.2 - 0.2 / grow;
+    }
     finalColor = vec4(colour, base.a);
 }

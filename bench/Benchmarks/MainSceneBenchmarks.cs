@@ -8,7 +8,7 @@ namespace Benchmarks;
 
 /// <summary>
 /// Frames of the shipped main scene headless, as the program builds it (module, engine, UI, the role loaded from the
-/// asset folders), with the module's teacher idling or speaking a looped reply and more teachers of other roles
+/// asset folders), with the module's teacher idling or speaking reply after reply and more teachers of other roles
 /// idling beside it. <see cref="Frame"/> is one headless frame; the window benchmarks add, per frame, the CPU work of
 /// the window's draw path: the UI draw list, and for each skinned mesh either the bone matrices and blendshape buffers
 /// the GPU skins from (what the window runs) or a full pose skinned on the CPU (the path it replaced).
@@ -45,7 +45,8 @@ public class MainSceneBenchmarks
         world.AddSystem(new GuiSystem { ReferenceWidth = 1080 });
         world.Display.Width = 540;
         world.Display.Height = 1170;
-        GM.NativeSDKManager.Host = new QuietHost();
+        var host = new ConversationHost(world);
+        GM.NativeSDKManager.Host = host;
         ModuleScene.Wire(world, MainScene.Build(world));
         Steps(world, 120);
         GM.NativeSDKManager.Instance.SetShowType("0");
@@ -59,16 +60,13 @@ public class MainSceneBenchmarks
         }
         if (speaking)
         {
-            string reply = Path.Combine(world.Resources.Roots[0], "Audio", "Replies", "hello.mp3");
-            GM.NativeSDKManager.Instance.HumanSpeakTalkByAudio("Hello!|" + reply);
-            // The module's teacher is the first one enabled; the others came later.
-            var voice = world.EnabledOfType<GM.VirtualHumanController>()[0].GetComponent<Engine.Audio.AudioSource>()!;
-            for (int i = 0; i < 600 && !voice.isPlaying; i++) Steps(world, 1);
-            if (!voice.isPlaying)
-                throw new InvalidOperationException("the reply did not start: speaking " + GM.GM.Instance.aiSpeaking + " playing " + string.Join(",", world.EnabledOfType<Engine.Audio.AudioSource>().Select(a => a.gameObject.name + a.isPlaying)) + " " + string.Join(" / ", log.Lines.Select(l => l.text).Where(t => t.Length > 2).TakeLast(12)));
-            world.Log.RemoveSink(log);
-            voice.loop = true;
+            host.Reply = DemoReply.Load(world);
+            host.SpeakAgain();
+            Steps(world, 2);
+            if (!GM.GM.Instance.aiSpeaking)
+                throw new InvalidOperationException("the reply did not start: " + string.Join(" / ", log.Lines.Select(l => l.text).Where(t => t.Length > 2).TakeLast(12)));
         }
+        world.Log.RemoveSink(log);
         Steps(world, 600);
         return world;
     }
@@ -102,8 +100,27 @@ public class MainSceneBenchmarks
         foreach (var s in _skinned) s.UpdatePose();
     }
 
-    private sealed class QuietHost : GM.IHostActivity
+    /// <summary>Gives the module its speech settings and, once a reply is set, answers each finished reply with the
+    /// same clip on the next frame, as a host in a long conversation would: the teacher speaks on, with its gestures,
+    /// and no frame pays for loading a reply.</summary>
+    private sealed class ConversationHost : GM.IHostActivity
     {
-        public void Invoke(string method, string argument) { }
+        private readonly World _world;
+        private readonly Action _speakAgain;
+        public Engine.Audio.AudioClip? Reply;
+
+        public ConversationHost(World world)
+        {
+            _world = world;
+            _speakAgain = SpeakAgain;
+        }
+
+        public void Invoke(string method, string argument)
+        {
+            if (method == "GetAzureInfo") _world.Post(() => GM.NativeSDKManager.Instance.SetAzureInfo("0123456789abcdef_eastasia_en-US-NancyNeural"));
+            else if (method == "SpeakDone" && Reply != null) _world.Post(_speakAgain);
+        }
+
+        public void SpeakAgain() => GM.GM.Instance.ReceiveMessage(GM.MessageType.HumanSpeakAudio, "Hello!", Reply!);
     }
 }

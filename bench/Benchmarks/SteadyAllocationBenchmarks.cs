@@ -91,10 +91,7 @@ public class SteadyAllocationBenchmarks
     /// <summary>A demo reply repeated to outlast the warm-up and every measured minute, queued as the module queues a loaded clip.</summary>
     private void SpeakLongReply()
     {
-        string reply = Path.Combine(_world.Resources.Roots[0], "Audio", "Replies", "hello.mp3");
-        var request = _world.Downloads.RequestAudioClip("file://" + reply, AudioType.Mpeg);
-        for (int i = 0; i < 600 && !request.isDone; i++) Steps(1);
-        var clip = request.clip ?? throw new InvalidOperationException("the demo reply did not load: " + request.error);
+        var clip = DemoReply.Load(_world);
         var samples = new float[clip.samples * clip.channels];
         clip.GetData(samples, 0);
         int repeats = (int)Math.Ceiling(15 * 60 / clip.length);

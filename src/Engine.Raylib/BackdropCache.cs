@@ -61,17 +61,17 @@ internal sealed class BackdropCache : IDisposable
         _hasPicture = true;
     }
 
-    /// <summary>Keeps what the frame holds now as the backdrop.</summary>
+    /// <summary>Keeps what the frame holds now as the backdrop, with its depth (as cleared: 2D drawing writes none).</summary>
     public void Save(RenderTexture2D frame)
     {
         if (!_hasPicture) return;
-        FramebufferCopy.Colour(frame.Id, _picture.Id, frame.Texture.Width, frame.Texture.Height, frame.Id);
+        FramebufferCopy.ColourAndDepth(frame.Id, _picture.Id, frame.Texture.Width, frame.Texture.Height, frame.Id);
         _saved = true;
     }
 
-    /// <summary>Copies the kept backdrop into the frame.</summary>
+    /// <summary>Copies the kept backdrop and its cleared depth into the frame, in place of a clear.</summary>
     public void Restore(RenderTexture2D frame) =>
-        FramebufferCopy.Colour(_picture.Id, frame.Id, frame.Texture.Width, frame.Texture.Height, frame.Id);
+        FramebufferCopy.ColourAndDepth(_picture.Id, frame.Id, frame.Texture.Width, frame.Texture.Height, frame.Id);
 
     /// <summary>Frees the picture and forgets what was kept.</summary>
     public void Dispose()

@@ -20,11 +20,9 @@ internal sealed class FrameRenderer : WorldSystem
     private RenderTexture2D _frame, _grab, _grabSwap;
     private bool _hasFrame;
     private readonly List<Camera> _cameras = new();
-    private readonly ScreenBounds _bounds = new();
+    private readonly SmoothingArea _smoothing = new();
     private readonly BackdropCache _backdrop = new();
     private readonly List<Rectangle> _smooth = new();
-    /// <summary>Pixels around a smoothed area that take part: the smoothing reads one pixel beyond the one it writes.</summary>
-    private const int SmoothingMargin = 3;
 
     public override SystemPhase Phase => SystemPhase.Render;
 
@@ -42,6 +40,33 @@ internal sealed class FrameRenderer : WorldSystem
         _ui = new UiPainter(this);
         _meshes = new MeshPass(this);
         Engine.Text.MeasureHook = _ui.Measure;
+        WarmUp();
+    }
+
+    /// <summary>Draws what frames draw, small, once before the first frame: a software GL compiles a shader variant on
+    /// the first draw of each program, texture kind and target format (the present copy and smoothing into the window,
+    /// the frosted glass passes, mipmapped pictures, text), which took 40–60 ms of the first frames otherwise. The
+    /// window shows one black frame.</summary>
+    private void WarmUp()
+    {
+        EnsureFrame(Math.Max(1, World.Display.Width), Math.Max(1, World.Display.Height));
+        var picture = new Engine.Texture2D(2, 2, new byte[16]);
+        var glass = new Engine.Material(Shaders.BlurName);
+        glass.SetFloat("_BlurSize", 1f);
+        var area = new Rect(0, 0, 8, 8);
+        Raylib_cs.Raylib.BeginTextureMode(_frame);
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.DrawTexture(_textures.Get(picture), 0, 0, Raylib_cs.Color.White);
+        _ui.DrawText("a", area, 8, Color.white);
+        _ui.DrawFrosted(new UIDrawItem { rect = area, color = Color.white, material = glass });
+        Raylib_cs.Raylib.EndTextureMode();
+        SmoothEdges(new Rectangle(0, 0, 8, 8));
+        Raylib_cs.Raylib.BeginDrawing();
+        Present();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.EndDrawing();
+        World.Destroy(picture);
+        _textures.Collect();
     }
 
     public void RequestScreenshot(string path) => _capture.Request(path);
@@ -50,6 +75,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         int width = World.Display.Width, height = World.Display.Height;
         EnsureFrame(width, height);
+        _smoothing.Begin(width, height);
         var cameras = SortedCameras();
 
         foreach (var camera in cameras)
@@ -72,9 +98,7 @@ internal sealed class FrameRenderer : WorldSystem
             if (first) DrawBackdrop(camera, ui, backdrop);
             else if (camera.clearBackground) ClearFor(camera);
             first = false;
-            _bounds.Begin(camera, width, height);
-            DrawScene(camera, _bounds);
-            if (_bounds.TryGetRect(out var covered)) SmoothEdges(covered);
+            DrawScene(camera, _smoothing);
         }
         if (first) Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (ui != null) _ui.Draw(ui, first ? 0 : backdrop, ui.Count);
@@ -98,6 +122,7 @@ internal sealed class FrameRenderer : WorldSystem
     {
         var texture = _frame.Texture;
         FramebufferCopy.Colour(_frame.Id, 0, texture.Width, texture.Height, 0);
+        _smoothing.Emit(_smooth);
         if (_shaders.HasPresent)
         {
             Raylib_cs.Raylib.BeginShaderMode(_shaders.Present);
@@ -114,12 +139,18 @@ internal sealed class FrameRenderer : WorldSystem
     }
 
     /// <summary>Asks for edge smoothing over a rectangle of the frame (pixels from the top left).</summary>
-    internal void SmoothEdges(Rectangle rect)
+    internal void SmoothEdges(Rectangle rect) => _smoothing.Add(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
+
+    /// <summary>Asks for edge smoothing over the corners of a rounded rectangle: its straight sides run along pixel
+    /// rows and columns, where the smoothing would blend a pixel only with its like.</summary>
+    internal void SmoothCorners(Rectangle rect, float radius)
     {
-        float x0 = MathF.Max(0, MathF.Floor(rect.X) - SmoothingMargin), y0 = MathF.Max(0, MathF.Floor(rect.Y) - SmoothingMargin);
-        float x1 = MathF.Min(_frame.Texture.Width, MathF.Ceiling(rect.X + rect.Width) + SmoothingMargin);
-        float y1 = MathF.Min(_frame.Texture.Height, MathF.Ceiling(rect.Y + rect.Height) + SmoothingMargin);
-        if (x1 > x0 && y1 > y0) _smooth.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
+        float r = MathF.Min(MathF.Ceiling(radius), MathF.Min(rect.Width, rect.Height));
+        float right = rect.X + rect.Width, bottom = rect.Y + rect.Height;
+        _smoothing.Add(rect.X, rect.Y, rect.X + r, rect.Y + r);
+        _smoothing.Add(right - r, rect.Y, right, rect.Y + r);
+        _smoothing.Add(rect.X, bottom - r, rect.X + r, bottom);
+        _smoothing.Add(right - r, bottom - r, right, bottom);
     }
 
     /// <summary>Enabled cameras by depth; equal depths keep the order they were enabled in.</summary>
@@ -145,7 +176,6 @@ internal sealed class FrameRenderer : WorldSystem
     /// the same, else drawn (and kept once they have stayed the same for a frame).</summary>
     private void DrawBackdrop(Camera camera, UIDrawList? ui, int backdrop)
     {
-        ClearFor(camera);
         var items = ui is null ? default : ui.Items[..backdrop];
         bool unchanged = _backdrop.Unchanged(ClearColour(camera), items);
         if (unchanged && _backdrop.Saved)
@@ -153,13 +183,14 @@ internal sealed class FrameRenderer : WorldSystem
             _backdrop.Restore(_frame);
             return;
         }
+        ClearFor(camera);
         if (ui != null) _ui.Draw(ui, 0, backdrop);
         if (unchanged) _backdrop.Save(_frame);
     }
 
     /// <summary>The camera's view of the scene over what the target holds. 2D drawing writes no depth, so a backdrop
     /// drawn after the clear stays behind everything.</summary>
-    private void DrawScene(Camera camera, ScreenBounds? bounds)
+    private void DrawScene(Camera camera, SmoothingArea? smoothing)
     {
         var t = camera.transform;
         var view = new Camera3D
@@ -175,7 +206,7 @@ internal sealed class FrameRenderer : WorldSystem
         float aspect = (float)Rlgl.GetFramebufferWidth() / Math.Max(1, Rlgl.GetFramebufferHeight());
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180f, aspect,
             Math.Max(0.001f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 0.01f, camera.farClipPlane)));
-        _meshes.Draw(World, camera, bounds);
+        _meshes.Draw(World, camera, smoothing);
         Raylib_cs.Raylib.EndMode3D();
     }
 

@@ -29,8 +29,8 @@ internal sealed class MeshPass : IDisposable
 
     public MeshPass(FrameRenderer frame) => _frame = frame;
 
-    /// <summary>Draws what the camera sees; <paramref name="bounds"/>, when given, grows by every mesh drawn.</summary>
-    public void Draw(World world, Camera camera, ScreenBounds? bounds)
+    /// <summary>Draws what the camera sees; <paramref name="smoothing"/>, when given, is marked where meshes are drawn.</summary>
+    public void Draw(World world, Camera camera, SmoothingArea? smoothing)
     {
         var shaders = _frame.Shaders;
         EnsureMaterial();
@@ -40,6 +40,7 @@ internal sealed class MeshPass : IDisposable
         _skinShown = null;
         int frame = world.Time.frameCount;
         _meshBounds.Begin(camera, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        _meshBounds.Smoothing = smoothing;
 
         var statics = world.EnabledOfType<MeshRenderer>();
         for (int i = 0; i < statics.Count; i++)
@@ -50,7 +51,7 @@ internal sealed class MeshPass : IDisposable
             var toWorld = r.transform.localToWorldMatrix;
             _meshBounds.Reset();
             _meshBounds.Add(gpu.Min, gpu.Max, toWorld);
-            DrawParts(gpu, r.materials, Convert.ModelMatrix(toWorld), Program(gpu, bounds));
+            DrawParts(gpu, r.materials, Convert.ModelMatrix(toWorld), Program(gpu));
         }
         var skinned = world.EnabledOfType<SkinnedMeshRenderer>();
         for (int i = 0; i < skinned.Count; i++)
@@ -68,17 +69,15 @@ internal sealed class MeshPass : IDisposable
             _meshBounds.Reset();
             AddBounds(_meshBounds, gpu, r);
             // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
-            DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity), Program(gpu, bounds));
+            DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity), Program(gpu));
         }
         foreach (var (gpu, part, material, model, program) in _translucent) DrawPart(gpu, part, material, model, program);
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The lit build for the mesh just measured into <see cref="_meshBounds"/>, which then joins the camera's
-    /// bounds.</summary>
-    private LitProgram? Program(GpuMesh gpu, ScreenBounds? bounds)
+    /// <summary>The lit build for the mesh just measured into <see cref="_meshBounds"/>.</summary>
+    private LitProgram? Program(GpuMesh gpu)
     {
-        bounds?.Include(_meshBounds);
         var shaders = _frame.Shaders;
         return _meshBounds.Area < gpu.TriangleCount * PerVertexPixels ? shaders.LitPerVertex : shaders.Lit;
     }

@@ -5,7 +5,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The pixel rectangle (top-left origin) that boxes seen by one camera cover on the frame, grown box by box. A box that
-/// reaches behind the near plane covers the whole frame.
+/// reaches behind the near plane covers the whole frame. Each box's own rectangle also marks <see cref="Smoothing"/>,
+/// when set.
 /// </summary>
 internal sealed class ScreenBounds
 {
@@ -13,6 +14,8 @@ internal sealed class ScreenBounds
     private float _tanX, _tanY, _near;
     private int _width, _height;
     private float _minX, _minY, _maxX, _maxY;
+
+    public SmoothingArea? Smoothing { get; set; }
 
     public void Begin(Camera camera, int width, int height)
     {
@@ -36,28 +39,25 @@ internal sealed class ScreenBounds
     public void Add(Vector3 min, Vector3 max, in Matrix4x4 toWorld)
     {
         var m = toWorld * _view;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
             var p = Vector3.Transform(corner, m);
             if (p.Z < _near)
             {
-                _minX = _minY = float.MinValue;
-                _maxX = _maxY = float.MaxValue;
-                return;
+                minX = minY = float.MinValue;
+                maxX = maxY = float.MaxValue;
+                break;
             }
             float x = (0.5f + 0.5f * p.X / (p.Z * _tanX)) * _width;
             float y = (0.5f - 0.5f * p.Y / (p.Z * _tanY)) * _height;
-            _minX = MathF.Min(_minX, x); _maxX = MathF.Max(_maxX, x);
-            _minY = MathF.Min(_minY, y); _maxY = MathF.Max(_maxY, y);
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
         }
-    }
-
-    /// <summary>Grows by what another rectangle of the same camera and frame covers.</summary>
-    public void Include(ScreenBounds other)
-    {
-        _minX = MathF.Min(_minX, other._minX); _maxX = MathF.Max(_maxX, other._maxX);
-        _minY = MathF.Min(_minY, other._minY); _maxY = MathF.Max(_maxY, other._maxY);
+        _minX = MathF.Min(_minX, minX); _maxX = MathF.Max(_maxX, maxX);
+        _minY = MathF.Min(_minY, minY); _maxY = MathF.Max(_maxY, maxY);
+        Smoothing?.Add(minX, minY, maxX, maxY);
     }
 
     /// <summary>Pixels of the frame covered; 0 when nothing is.</summary>

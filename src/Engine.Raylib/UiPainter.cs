@@ -65,7 +65,7 @@ internal sealed class UiPainter(FrameRenderer frame)
         return Raylib_cs.Raylib.MeasureTextEx(Font.Font, s, fontSize, 0).X;
     }
 
-    private void DrawText(string? text, Rect rect, float fontSize, Color color)
+    internal void DrawText(string? text, Rect rect, float fontSize, Color color)
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0) return;
         Font.Prepare(text);
@@ -96,8 +96,8 @@ internal sealed class UiPainter(FrameRenderer frame)
         }
         if (item.cornerRadius > 0.5f)
         {
-            frame.SmoothEdges(dest);
             float roundness = Math.Clamp(2 * item.cornerRadius / MathF.Max(1, MathF.Min(dest.Width, dest.Height)), 0, 1);
+            frame.SmoothCorners(dest, roundness * MathF.Min(dest.Width, dest.Height) / 2);
             Raylib_cs.Raylib.DrawRectangleRounded(dest, roundness, 12, tint);
         }
         else Raylib_cs.Raylib.DrawRectangleRec(dest, tint);
@@ -117,7 +117,7 @@ internal sealed class UiPainter(FrameRenderer frame)
     }
 
     /// <summary>Frosted glass: what was drawn behind the rectangle, blurred by the material's "_BlurSize".</summary>
-    private void DrawFrosted(in UIDrawItem item)
+    internal void DrawFrosted(in UIDrawItem item)
     {
         var shaders = frame.Shaders;
         var m = item.material;

@@ -62,6 +62,27 @@ public sealed class ModelPrefetchTests : IDisposable
         Assert.Empty(warm.Lines(LogLevel.Error));
     }
 
+    // A role asked for later waits for the release, unless a load asks for it first or it has no baked file; either
+    // way it builds what a cold load builds.
+    [Theory]
+    [InlineData("Role/Lily", true)]
+    [InlineData("Role/Lily", false)]
+    [InlineData("Role/sara-vrm", false)]
+    public void A_role_asked_for_later_builds_the_template_a_cold_load_builds(string role, bool released)
+    {
+        var cold = Assets.World();
+        var expected = Describe(cold.World.Resources.Load<GameObject>(role)!).ToList();
+
+        var warm = Assets.World();
+        AvatarAssets.LetFramesFlowWhileLoading(warm.World);
+        AvatarAssets.Prefetch(warm.World, ["Role/sara"], [role, "Role/EnglishTeacher"]);
+        Assert.True(SpinWait.SpinUntil(() => AvatarAssets.IsReady(warm.World, "Role/sara"), TimeSpan.FromMinutes(1)));
+        if (released) AvatarAssets.ReleasePrefetch(warm.World);
+        Assert.True(SpinWait.SpinUntil(() => AvatarAssets.IsReady(warm.World, role), TimeSpan.FromMinutes(1)), role);
+        Assert.Equal(expected, Describe(warm.World.Resources.Load<GameObject>(role)!));
+        Assert.Empty(warm.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void Without_flowing_frames_a_path_is_always_ready_and_the_load_waits_for_the_worker()
     {

@@ -128,6 +128,25 @@ public class TimingTests
     }
 
     [Fact]
+    public void A_prepared_tween_writes_nothing_until_restarted_and_then_what_a_fresh_one_would()
+    {
+        List<string> Writes(bool prepared)
+        {
+            var t = new TestWorld { Delta = 0.05f };
+            var writes = new List<string>();
+            Action<float> set = v => writes.Add("a " + v);
+            var ahead = prepared ? t.World.Tweens.Prepare(set) : null;
+            t.Step(3);
+            t.World.Tweens.To(0, 5, 0.3f, v => writes.Add("b " + v));
+            if (ahead != null) t.World.Tweens.Restart(ahead, 2, 3, 0.2f);
+            else t.World.Tweens.To(2, 3, 0.2f, set);
+            t.Step(8);
+            return writes;
+        }
+        Assert.Equal(Writes(prepared: false), Writes(prepared: true));
+    }
+
+    [Fact]
     public void A_tween_of_another_world_is_not_restarted()
     {
         var other = new TestWorld().World.Tweens.To(0, 1, 1, _ => { });

@@ -27,11 +27,18 @@ public static class AvatarAssets
 
     /// <summary>
     /// Starts reading the models of these role templates (or models) on a worker thread, in this order, so that their
-    /// first load builds objects from data already converted instead of reading files on the frame thread.
+    /// first load builds objects from data already converted instead of reading files on the frame thread. Of the
+    /// <paramref name="later"/> ones only models without a baked file start now, the rest at <see cref="ReleasePrefetch"/>.
     /// </summary>
-    public static void Prefetch(World world, IEnumerable<string> paths)
+    public static void Prefetch(World world, IEnumerable<string> paths, IEnumerable<string>? later = null)
     {
-        if (Prefetches.TryGetValue(world, out var prefetch)) prefetch.Start(paths);
+        if (Prefetches.TryGetValue(world, out var prefetch)) prefetch.Start(paths, later);
+    }
+
+    /// <summary>Lets the models asked for later be read (a first load is done).</summary>
+    public static void ReleasePrefetch(World world)
+    {
+        if (Prefetches.TryGetValue(world, out var prefetch)) prefetch.Release();
     }
 
     /// <summary>For a frame loop that runs in real time: <see cref="IsReady"/> then says no while a model is still

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -148,9 +149,16 @@ public static class BakedModel
         return Mix(Mix(Mix(Mix(a, b), c), d), (ulong)data.Length);
     }
 
-    /// <summary>Every index points inside its list and the nodes form trees, so building objects cannot fail or loop.</summary>
+    /// <summary>Every index points inside its list and the nodes form trees, so building objects cannot fail or loop.
+    /// Loops rather than LINQ: its code over value types is not precompiled and would be compiled at the first load.</summary>
     private static void Check(ModelContent c)
     {
+        static bool Outside(int[] indices, int count)
+        {
+            foreach (int i in indices)
+                if ((uint)i >= (uint)count) return true;
+            return false;
+        }
         int n = c.Nodes.Length;
         var parented = new bool[n];
         void Node(int index, string what)
@@ -164,7 +172,7 @@ public static class BakedModel
         {
             foreach (var child in node.Children) Node(child, node.Name);
             if (node.Mesh >= c.Meshes.Length) throw new InvalidDataException(node.Name + " names a missing mesh");
-            if (node.Joints?.Any(j => (uint)j >= (uint)n) == true || node.RootBone >= n)
+            if ((node.Joints != null && Outside(node.Joints, n)) || node.RootBone >= n)
                 throw new InvalidDataException(node.Name + " names a missing bone");
         }
         foreach (var (mesh, materials) in c.Meshes)
@@ -175,14 +183,17 @@ public static class BakedModel
                 || (mesh.boneWeights.Length != 0 && mesh.boneWeights.Length != vertices)
                 || materials.Length != mesh.subMeshes.Length)
                 throw new InvalidDataException(mesh.name + ": vertex lists differ in length");
-            if (mesh.triangles.Any(t => (uint)t >= (uint)vertices) || mesh.BlendShapes.Any(s => s.MaxVertex >= vertices))
+            if (Outside(mesh.triangles, vertices))
                 throw new InvalidDataException(mesh.name + ": an index names a missing vertex");
-            if (mesh.subMeshes.Any(s => s.indexStart < 0 || s.indexCount < 0 || (long)s.indexStart + s.indexCount > mesh.triangles.Length))
-                throw new InvalidDataException(mesh.name + ": a sub-mesh reaches past the indices");
-            int bones = mesh.bindposes.Length;
-            if (mesh.boneWeights.Any(w => (uint)w.boneIndex0 >= (uint)bones || (uint)w.boneIndex1 >= (uint)bones
-                                          || (uint)w.boneIndex2 >= (uint)bones || (uint)w.boneIndex3 >= (uint)bones))
-                throw new InvalidDataException(mesh.name + ": a vertex names a missing bone");
+            foreach (var shape in mesh.BlendShapes)
+                if (shape.MaxVertex >= vertices) throw new InvalidDataException(mesh.name + ": an index names a missing vertex");
+            foreach (var s in mesh.subMeshes)
+                if (s.indexStart < 0 || s.indexCount < 0 || (long)s.indexStart + s.indexCount > mesh.triangles.Length)
+                    throw new InvalidDataException(mesh.name + ": a sub-mesh reaches past the indices");
+            uint bones = (uint)mesh.bindposes.Length;
+            foreach (var w in mesh.boneWeights)
+                if ((uint)w.boneIndex0 >= bones || (uint)w.boneIndex1 >= bones || (uint)w.boneIndex2 >= bones || (uint)w.boneIndex3 >= bones)
+                    throw new InvalidDataException(mesh.name + ": a vertex names a missing bone");
         }
     }
 
@@ -306,29 +317,31 @@ public static class BakedModel
             {
                 var node = new ModelNode { Name = Text() };
                 node.HasTransform = Bool();
-                node.Position = Value<Vector3>();
-                node.Rotation = Value<Quaternion>();
-                node.Scale = Value<Vector3>();
-                node.Children = Array<int>();
-                node.Mesh = Value<int>();
+                node.Position = Vector3();
+                node.Rotation = Quaternion();
+                node.Scale = Vector3();
+                node.Children = Ints();
+                node.Mesh = Int();
                 node.Skinned = Bool();
                 bool jointed = Bool();
-                var joints = Array<int>();
+                var joints = Ints();
                 node.Joints = jointed ? joints : null;
-                node.RootBone = Value<int>();
-                node.MorphWeights = Array<float>();
+                node.RootBone = Int();
+                node.MorphWeights = Floats();
                 nodes[i] = node;
             }
-            var roots = Array<int>();
+            var roots = Ints();
             var materials = new Material[Count(1)];
             for (int i = 0; i < materials.Length; i++) materials[i] = Material();
             var meshes = new ModelMesh[Count(1)];
             for (int i = 0; i < meshes.Length; i++)
             {
                 var mesh = Mesh();
-                var used = Array<int>();
-                if (used.Any(m => (uint)m >= (uint)materials.Length)) throw new InvalidDataException(mesh.name + " names a missing material");
-                meshes[i] = new ModelMesh(mesh, used.Select(m => materials[m]).ToArray());
+                var used = Ints();
+                var meshMaterials = new Material[used.Length];
+                for (int m = 0; m < used.Length; m++)
+                    meshMaterials[m] = (uint)used[m] < (uint)materials.Length ? materials[used[m]] : throw new InvalidDataException(mesh.name + " names a missing material");
+                meshes[i] = new ModelMesh(mesh, meshMaterials);
             }
             var clips = new AnimationClip[Count(1)];
             for (int i = 0; i < clips.Length; i++) clips[i] = Clip();
@@ -339,12 +352,12 @@ public static class BakedModel
         private Material Material()
         {
             string name = Text();
-            var m = new Material(Text()) { name = name, unlit = Bool(), color = Value<Color>() };
-            for (int i = Count(1); i > 0; i--) m.SetFloat(Text(), Value<float>());
+            var m = new Material(Text()) { name = name, unlit = Bool(), color = Color() };
+            for (int i = Count(1); i > 0; i--) m.SetFloat(Text(), Float());
             if (!Bool()) return m;
             string textureName = Text();
-            int width = Value<int>(), height = Value<int>();
-            var pixels = Array<byte>();
+            int width = Int(), height = Int();
+            var pixels = Bytes();
             if (width <= 0 || height <= 0 || (long)width * height * 4 != pixels.Length)
                 throw new InvalidDataException("texture " + textureName + " has a size its pixels do not fill");
             m.mainTexture = new Texture2D(width, height, pixels) { name = textureName };
@@ -356,22 +369,22 @@ public static class BakedModel
             var mesh = new Mesh
             {
                 name = Text(),
-                vertices = Array<Vector3>(),
-                normals = Array<Vector3>(),
-                uv = Array<Vector2>(),
-                colors32 = Array<byte>(),
-                triangles = Array<int>(),
-                subMeshes = Array<SubMesh>(),
-                boneWeights = Array<BoneWeight>(),
-                bindposes = Array<Matrix4x4>(),
+                vertices = Vector3s(),
+                normals = Vector3s(),
+                uv = Vector2s(),
+                colors32 = Bytes(),
+                triangles = Ints(),
+                subMeshes = SubMeshes(),
+                boneWeights = BoneWeights(),
+                bindposes = Matrices(),
             };
             for (int i = Count(1); i > 0; i--)
             {
                 string name = Text();
-                var vertices = Array<int>();
-                var positions = Array<Vector3>();
+                var vertices = Ints();
+                var positions = Vector3s();
                 bool withNormals = Bool();
-                var normals = Array<Vector3>();
+                var normals = Vector3s();
                 mesh.AddBlendShape(new BlendShape(name, vertices, positions, withNormals ? normals : null));
             }
             return mesh;
@@ -380,53 +393,73 @@ public static class BakedModel
         private AnimationClip Clip()
         {
             string name = Text();
-            float length = Value<float>();
+            float length = Float();
             var curves = new AnimationCurve[Count(1)];
             for (int i = 0; i < curves.Length; i++)
             {
                 string path = Text();
-                int property = Value<int>();
-                if (!Enum.IsDefined((CurveProperty)property)) throw new InvalidDataException("curve of an unknown property");
-                int shape = Value<int>();
+                int property = Int();
+                if (!Enum.IsDefined(typeof(CurveProperty), property)) throw new InvalidDataException("curve of an unknown property");
+                int shape = Int();
                 bool step = Bool();
-                curves[i] = new AnimationCurve(path, (CurveProperty)property, Array<float>(), Array<Vector4>(), step, shape);
+                curves[i] = new AnimationCurve(path, (CurveProperty)property, Floats(), Vector4s(), step, shape);
             }
             return new AnimationClip(name, length, curves);
         }
 
-        private bool Bool() => Value<byte>() switch
+        private bool Bool() => Byte() switch
         {
             0 => false,
             1 => true,
             _ => throw new InvalidDataException("a flag is neither 0 nor 1"),
         };
 
-        private string Text() => StrictUtf8.GetString(Array<byte>());
+        private string Text() => StrictUtf8.GetString(Bytes());
 
         /// <summary>A count of items of at least this many bytes each, checked against what is left.</summary>
         private int Count(int itemBytes)
         {
-            int count = Value<int>();
+            int count = Int();
             if (count < 0 || count > (data.Length - _at) / itemBytes) throw new InvalidDataException("a count reaches past the end");
             return count;
         }
 
-        private T Value<T>() where T : unmanaged
+        // One method per type, none generic: code over value types of another assembly's generics (spans, the
+        // reader's own generic methods over vectors) is not precompiled and would be compiled at the first load.
+        private ReadOnlySpan<byte> Take(int size)
         {
-            int size = Unsafe.SizeOf<T>();
             if (data.Length - _at < size) throw new InvalidDataException("ends early");
-            var v = MemoryMarshal.Read<T>(data.AsSpan(_at, size));
+            var bytes = new ReadOnlySpan<byte>(data, _at, size);
             _at += size;
-            return v;
+            return bytes;
         }
 
-        private T[] Array<T>() where T : unmanaged
+        private byte Byte() => Take(1)[0];
+        private int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+        private float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+        private Vector3 Vector3() => new(Float(), Float(), Float());
+        private Quaternion Quaternion() => new(Float(), Float(), Float(), Float());
+        private Color Color() => new(Float(), Float(), Float(), Float());
+
+        private byte[] Bytes() => (byte[])Fill(new byte[Count(1)], 1);
+        private int[] Ints() => (int[])Fill(new int[Count(4)], 4);
+        private float[] Floats() => (float[])Fill(new float[Count(4)], 4);
+        private Vector2[] Vector2s() => (Vector2[])Fill(new Vector2[Count(8)], 8);
+        private Vector3[] Vector3s() => (Vector3[])Fill(new Vector3[Count(12)], 12);
+        private Vector4[] Vector4s() => (Vector4[])Fill(new Vector4[Count(16)], 16);
+        private SubMesh[] SubMeshes() => (SubMesh[])Fill(new SubMesh[Count(8)], 8);
+        private BoneWeight[] BoneWeights() => (BoneWeight[])Fill(new BoneWeight[Count(32)], 32);
+        private Matrix4x4[] Matrices() => (Matrix4x4[])Fill(new Matrix4x4[Count(64)], 64);
+
+        /// <summary>The array's elements, copied from the data as written (the writer wrote them as they lie in memory).</summary>
+        private System.Array Fill(System.Array items, int elementBytes)
         {
-            int size = Unsafe.SizeOf<T>();
-            var items = new T[Count(size)];
-            var bytes = MemoryMarshal.AsBytes(items.AsSpan());
-            data.AsSpan(_at, bytes.Length).CopyTo(bytes);
-            _at += bytes.Length;
+            int bytes = items.Length * elementBytes;
+            if (bytes == 0) return items;
+            var handle = GCHandle.Alloc(items, GCHandleType.Pinned);
+            try { Marshal.Copy(data, _at, handle.AddrOfPinnedObject(), bytes); }
+            finally { handle.Free(); }
+            _at += bytes;
             return items;
         }
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 
@@ -117,7 +119,9 @@ public static class GltfImporter
     private sealed class Converter
     {
         private readonly Dictionary<int, Material> _materials = new();
-        private readonly Dictionary<(int mesh, bool skinned), int> _meshIndex = new();
+        // Keyed by mesh index and skin (the lowest bit) in one number: a tuple key is code over a value type that is not
+        // precompiled, compiled at the first conversion.
+        private readonly Dictionary<int, int> _meshIndex = new();
         private readonly List<ModelMesh> _meshes = new();
         private readonly Dictionary<int, string> _paths = new();
 
@@ -177,7 +181,7 @@ public static class GltfImporter
 
         private int ConvertMesh(SharpGLTF.Schema2.Mesh source, Skin? skin)
         {
-            var key = (source.LogicalIndex, skin != null);
+            int key = source.LogicalIndex * 2 + (skin != null ? 1 : 0);
             if (_meshIndex.TryGetValue(key, out var done)) return done;
             var positions = new List<Vector3>();
             var normals = new List<Vector3>();
@@ -198,39 +202,42 @@ public static class GltfImporter
             foreach (var prim in prims)
             {
                 int baseVertex = positions.Count;
-                var pos = prim.GetVertexAccessor("POSITION").AsVector3Array();
+                var pos = Vector3s(prim.GetVertexAccessor("POSITION"))!;
                 int n = pos.Count;
                 AddMirrored(positions, pos, n);
-                var nrm = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
+                var nrm = Vector3s(prim.GetVertexAccessor("NORMAL"));
                 if (nrm == null) anyNormals = false;
                 AddMirrored(normals, nrm, n);
-                var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+                var uv = prim.GetVertexAccessor("TEXCOORD_0") is { } uvAccessor
+                    ? (IReadOnlyList<Vector2>?)Floats<Vector2>(uvAccessor, DimensionType.VEC2) ?? uvAccessor.AsVector2Array()
+                    : null;
                 anyUv |= uv != null;
                 uvs.AddRange(uv ?? (IEnumerable<Vector2>)new Vector2[n]);
-                var col = prim.GetVertexAccessor("COLOR_0")?.AsColorArray(1);
+                var col = Colors(prim.GetVertexAccessor("COLOR_0"));
                 anyColor |= col != null;
                 for (int i = 0; i < n; i++)
                 {
                     var c = col != null ? col[i] : Vector4.One;
                     colors.Add(ToByte(c.X)); colors.Add(ToByte(c.Y)); colors.Add(ToByte(c.Z)); colors.Add(ToByte(c.W));
                 }
-                var joints = prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
-                var jw = prim.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+                var joints = Joints(prim.GetVertexAccessor("JOINTS_0"));
+                var jw = prim.GetVertexAccessor("WEIGHTS_0") is { } weightAccessor
+                    ? (IReadOnlyList<Vector4>?)Floats<Vector4>(weightAccessor, DimensionType.VEC4) ?? weightAccessor.AsVector4Array()
+                    : null;
                 for (int i = 0; i < n; i++)
                     weights.Add(joints != null && jw != null ? ToBoneWeight(joints[i], jw[i]) : new BoneWeight { weight0 = 1 });
 
                 int start = indices.Count;
-                var idx = prim.GetIndexAccessor() != null ? prim.GetIndices() : Enumerable.Range(0, n).Select(i => (uint)i).ToList();
                 // Mirrored, glTF's counter-clockwise front faces come out clockwise, as front faces are here.
-                foreach (var i in idx) indices.Add(baseVertex + (int)i);
+                AddIndices(indices, prim, baseVertex, n);
                 subMeshes.Add(new SubMesh(start, indices.Count - start));
                 materials.Add(ConvertMaterial(prim.Material));
 
                 for (int t = 0; t < targetCount; t++)
                 {
                     var target = t < prim.MorphTargetsCount ? prim.GetMorphTargetAccessors(t) : null;
-                    var dp = target != null && target.TryGetValue("POSITION", out var a) ? a.AsVector3Array() : null;
-                    var dn = target != null && target.TryGetValue("NORMAL", out var b) ? b.AsVector3Array() : null;
+                    var dp = target != null && target.TryGetValue("POSITION", out var a) ? Vector3s(a) : null;
+                    var dn = target != null && target.TryGetValue("NORMAL", out var b) ? Vector3s(b) : null;
                     anyMorphNormals |= dn != null;
                     AddMirrored(morphPos[t], dp, n);
                     AddMirrored(morphNrm[t], dn, n);
@@ -262,17 +269,99 @@ public static class GltfImporter
             return _meshIndex[key] = _meshes.Count - 1;
         }
 
+        private static IReadOnlyList<Vector3>? Vector3s(Accessor? accessor) =>
+            accessor == null ? null : (IReadOnlyList<Vector3>?)Floats<Vector3>(accessor, DimensionType.VEC3) ?? accessor.AsVector3Array();
+
+        // Reading accessors element by element through the glTF reader was most of the time of converting a model:
+        // the common forms below are copied out of their buffer views instead, the others left to the reader.
+
+        /// <summary>The elements of an accessor stored as <typeparamref name="T"/> (not normalized, not sparse),
+        /// copied out of its buffer view, or null. Bounds were checked on reading the file.</summary>
+        private static T[]? Stored<T>(Accessor accessor, EncodingType encoding, DimensionType dimensions) where T : unmanaged
+        {
+            if (accessor.Encoding != encoding || accessor.Normalized || accessor.IsSparse || accessor.Dimensions != dimensions
+                || accessor.SourceBufferView is not { } view || !BitConverter.IsLittleEndian)
+                return null;
+            int size = Unsafe.SizeOf<T>(), count = accessor.Count;
+            int stride = view.ByteStride > 0 ? view.ByteStride : size;
+            var bytes = view.Content.AsSpan(accessor.ByteOffset);
+            var items = new T[count];
+            if (stride == size)
+            {
+                MemoryMarshal.Cast<byte, T>(bytes[..(count * size)]).CopyTo(items);
+                return items;
+            }
+            for (int i = 0; i < count; i++) items[i] = MemoryMarshal.Read<T>(bytes.Slice(i * stride, size));
+            return items;
+        }
+
+        private static T[]? Floats<T>(Accessor accessor, DimensionType dimensions) where T : unmanaged =>
+            Stored<T>(accessor, EncodingType.FLOAT, dimensions);
+
+        private static IReadOnlyList<Vector4>? Colors(Accessor? accessor)
+        {
+            if (accessor == null) return null;
+            return (IReadOnlyList<Vector4>?)Floats<Vector4>(accessor, DimensionType.VEC4) ?? accessor.AsColorArray(1);
+        }
+
+        private static IReadOnlyList<Vector4>? Joints(Accessor? accessor)
+        {
+            if (accessor == null) return null;
+            if (Stored<uint>(accessor, EncodingType.UNSIGNED_BYTE, DimensionType.VEC4) is { } bytes) return Unpacked(bytes.Length, i => bytes[i], 8);
+            if (Stored<ulong>(accessor, EncodingType.UNSIGNED_SHORT, DimensionType.VEC4) is { } shorts) return Unpacked(shorts.Length, i => shorts[i], 16);
+            return accessor.AsVector4Array();
+        }
+
+        /// <summary>Four joint indices packed in each word, <paramref name="bits"/> wide, the first lowest.</summary>
+        private static Vector4[] Unpacked(int count, Func<int, ulong> word, int bits)
+        {
+            ulong mask = (1UL << bits) - 1;
+            var joints = new Vector4[count];
+            for (int i = 0; i < count; i++)
+            {
+                ulong j = word(i);
+                joints[i] = new Vector4(j & mask, (j >> bits) & mask, (j >> (2 * bits)) & mask, (j >> (3 * bits)) & mask);
+            }
+            return joints;
+        }
+
+        /// <summary>The primitive's triangle indices, offset by its first vertex; without an index accessor its
+        /// vertices in order.</summary>
+        private static void AddIndices(List<int> indices, MeshPrimitive prim, int baseVertex, int n)
+        {
+            var accessor = prim.GetIndexAccessor();
+            if (accessor == null)
+            {
+                for (int i = 0; i < n; i++) indices.Add(baseVertex + i);
+                return;
+            }
+            if (Stored<ushort>(accessor, EncodingType.UNSIGNED_SHORT, DimensionType.SCALAR) is { } shorts)
+            {
+                indices.EnsureCapacity(indices.Count + shorts.Length);
+                foreach (var i in shorts) indices.Add(baseVertex + i);
+                return;
+            }
+            if (Stored<uint>(accessor, EncodingType.UNSIGNED_INT, DimensionType.SCALAR) is { } ints)
+            {
+                indices.EnsureCapacity(indices.Count + ints.Length);
+                foreach (var i in ints) indices.Add(baseVertex + (int)i);
+                return;
+            }
+            foreach (var i in prim.GetIndices()) indices.Add(baseVertex + (int)i);
+        }
+
         /// <summary>The n vectors mirrored, or n zeros when there are none. A loop over the accessor: LINQ over vectors
         /// is not precompiled, and an avatar file's first conversion would compile it.</summary>
         private static void AddMirrored(List<Vector3> list, IReadOnlyList<Vector3>? source, int n)
         {
-            list.EnsureCapacity(list.Count + n);
-            if (source == null)
-            {
-                for (int i = 0; i < n; i++) list.Add(Vector3.Zero);
-                return;
-            }
-            for (int i = 0; i < n; i++) list.Add(Mirror(source[i]));
+            int start = list.Count;
+            CollectionsMarshal.SetCount(list, start + n);
+            var span = CollectionsMarshal.AsSpan(list).Slice(start, n);
+            if (source == null) span.Clear();
+            else if (source is Vector3[] array)
+                for (int i = 0; i < n; i++) span[i] = Mirror(array[i]);
+            else
+                for (int i = 0; i < n; i++) span[i] = Mirror(source[i]);
         }
 
         private static string[] TargetNames(SharpGLTF.Schema2.Mesh mesh, int count)

@@ -5,8 +5,10 @@ namespace Engine;
 /// <summary>
 /// Reads and converts models on worker threads ahead of their first load, in the order asked (a model someone is
 /// waiting for moves to the front), the first alone and then two at a time, so that the frame thread only builds
-/// objects. Models without a baked file (users' own avatars) convert in a queue of their own, started at once. A model is handed out once; a load that finds none prepared reads the file itself. Beside them, the worker
-/// that lists the templates reads what each one names (its animator controller, pictures) and finds its component types.
+/// objects. Models without a baked file (users' own avatars) convert in a queue of their own, started at once; baked
+/// models asked for later wait for a release. A model is handed out once; a load that finds none prepared reads the
+/// file itself. Beside them, the worker that lists the templates reads what each one names (its animator controller,
+/// pictures) and finds its component types.
 /// </summary>
 internal sealed class ModelPrefetch(World world)
 {
@@ -34,6 +36,11 @@ internal sealed class ModelPrefetch(World world)
     // when its role is asked for, and in their queue it would hold them up.
     private readonly List<Entry> _unbakedQueue = new();
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
+    // Baked models and template parts asked for later, until released: prepared beside the first role load, they
+    // slowed it with their collections.
+    private readonly List<Entry> _held = new();
+    private readonly List<JsonObject> _heldTemplates = new();
+    private bool _released;
     // Two at a time once the first is done: a model still in glTF form converts for tens of milliseconds and would hold
     // up the baked ones behind it, while the first (the role shown at start) has the machine to itself.
     private const int Workers = 2;
@@ -47,13 +54,19 @@ internal sealed class ModelPrefetch(World world)
     public bool FramesFlowWhileLoading { get; set; }
 
     /// <summary>Queues the models of these asset paths: role templates (their "model") or models themselves. Paths
-    /// asked for before are left out.</summary>
-    public void Start(IEnumerable<string> paths)
+    /// asked for before are left out. Of the <paramref name="later"/> paths only models without a baked file (whose
+    /// conversion takes longest) start at once; the others, and the parts their templates name, wait for
+    /// <see cref="Release"/>.</summary>
+    public void Start(IEnumerable<string> paths, IEnumerable<string>? later = null)
     {
-        List<string> files;
+        List<string> files, held;
         // A path asked for again is not read again: its model may already have been handed out.
-        lock (_asked) files = paths.Where(_asked.Add).ToList();
-        if (files.Count == 0) return;
+        lock (_asked)
+        {
+            files = paths.Where(_asked.Add).ToList();
+            held = (later ?? []).Where(_asked.Add).ToList();
+        }
+        if (files.Count + held.Count == 0) return;
         Interlocked.Increment(ref _listing);
         // A thread of its own: the pool's first worker takes milliseconds to start, on the way of the first model.
         new Thread(() =>
@@ -62,21 +75,64 @@ internal sealed class ModelPrefetch(World world)
             {
                 // Every model is queued before any template's parts are read: the last role's model should not wait
                 // for the pictures and controllers of all the roles before it.
-                var templates = new List<JsonObject>();
-                foreach (var path in files)
-                {
-                    var template = Template(path);
-                    if (ModelFile(path, template) is { } file)
-                    {
-                        lock (_entries) _files[path] = file;
-                        Queue(file);
-                    }
-                    if (template != null) templates.Add(template);
-                }
+                var templates = List(files, hold: false);
+                var heldTemplates = List(held, hold: true);
                 foreach (var template in templates) PrepareParts(template);
+                lock (_entries)
+                {
+                    if (!_released)
+                    {
+                        _heldTemplates.AddRange(heldTemplates);
+                        heldTemplates.Clear();
+                    }
+                }
+                foreach (var template in heldTemplates) PrepareParts(template);
             }
+            // Whatever fails here fails again, with its message, when the role is loaded; a thread's fault would end
+            // the program.
+            catch (Exception e) { world.Log.Info("prefetch stopped: " + e.Message); }
             finally { Interlocked.Decrement(ref _listing); }
         }) { IsBackground = true, Name = "model prefetch" }.Start();
+    }
+
+    /// <summary>Lets the models and parts held by <see cref="Start"/> be prepared.</summary>
+    public void Release()
+    {
+        List<Action> start;
+        List<JsonObject> templates;
+        lock (_entries)
+        {
+            if (_released) return;
+            _released = true;
+            _queue.AddRange(_held);
+            _held.Clear();
+            templates = [.. _heldTemplates];
+            _heldTemplates.Clear();
+            start = _firstQueued && !_firstDone ? [] : IdleWorkers();
+        }
+        foreach (var work in start) Task.Run(work);
+        if (templates.Count > 0)
+            Task.Run(() =>
+            {
+                foreach (var template in templates) PrepareParts(template);
+            });
+    }
+
+    /// <summary>Reads the templates of the paths and queues their models; the templates read.</summary>
+    private List<JsonObject> List(List<string> paths, bool hold)
+    {
+        var templates = new List<JsonObject>();
+        foreach (var path in paths)
+        {
+            var template = Template(path);
+            if (ModelFile(path, template) is { } file)
+            {
+                lock (_entries) _files[path] = file;
+                Queue(file, hold);
+            }
+            if (template != null) templates.Add(template);
+        }
+        return templates;
     }
 
     /// <summary>False while the model of this path is still being prepared.</summary>
@@ -88,7 +144,11 @@ internal sealed class ModelPrefetch(World world)
         lock (_entries)
         {
             if (!_files.TryGetValue(path, out var file) || !_entries.TryGetValue(file, out var entry) || entry.Done) return true;
-            if (_queue.Remove(entry)) _queue.Insert(0, entry);
+            if (_queue.Remove(entry) || _held.Remove(entry))
+            {
+                _queue.Insert(0, entry);
+                foreach (var work in _firstQueued && !_firstDone ? [] : IdleWorkers()) Task.Run(work);
+            }
             else if (_unbakedQueue.Remove(entry)) _unbakedQueue.Insert(0, entry);
             return false;
         }
@@ -103,11 +163,12 @@ internal sealed class ModelPrefetch(World world)
             if (!_entries.Remove(Path.GetFullPath(file), out entry)) return null;
             _queue.Remove(entry);
             _unbakedQueue.Remove(entry);
+            _held.Remove(entry);
         }
         return entry.Model.Value;
     }
 
-    private void Queue(string file)
+    private void Queue(string file, bool hold)
     {
         bool baked = File.Exists(BakedModel.PathOf(file));
         List<Action> start;
@@ -116,7 +177,7 @@ internal sealed class ModelPrefetch(World world)
             if (_entries.ContainsKey(file)) return;
             var entry = new Entry(file, world);
             _entries[file] = entry;
-            (baked ? _queue : _unbakedQueue).Add(entry);
+            (!baked ? _unbakedQueue : hold && !_released ? _held : _queue).Add(entry);
             // The first model is prepared alone: a conversion beside it slows the first role load with its collections.
             if (_firstQueued && !_firstDone) return;
             _firstQueued = true;

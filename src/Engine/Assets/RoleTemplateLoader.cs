@@ -39,6 +39,9 @@ public static class RoleTemplateLoader
         return new Builder(world, fileName, root).Build();
     }
 
+    // A class rather than a tuple: a list of tuples of references is code over a value type, compiled at the first load.
+    private sealed record PendingFields(Component Component, JsonObject Fields, string Where);
+
     private sealed class Builder(World world, string fileName, JsonObject root)
     {
         private GameObject _template = null!;
@@ -53,7 +56,7 @@ public static class RoleTemplateLoader
             _template = imported.Root;
             try
             {
-                var pending = new List<(Component component, JsonObject fields, string where)>();
+                var pending = new List<PendingFields>();
                 // A humanoid avatar file needs no written nodes: what it offers is configured first, the template may add to it.
                 // Loops rather than LINQ here: its code over value types is not precompiled and would be compiled on
                 // the frame thread at the first load.
@@ -74,12 +77,12 @@ public static class RoleTemplateLoader
                         string typeName = Text(componentEntry["type"], "type");
                         var type = FindComponentType(typeName) ?? throw Fail(typeName + ": unknown component");
                         var component = go.GetComponent(type) ?? go.AddComponent(type);
-                        if (componentEntry["fields"] is JsonObject fields) pending.Add((component, fields, typeName));
+                        if (componentEntry["fields"] is JsonObject fields) pending.Add(new PendingFields(component, fields, typeName));
                         else if (componentEntry["fields"] != null) throw Fail(typeName + ".fields: must be an object");
                     }
                 }
                 // Fields last, so references may point at components added further down the file.
-                foreach (var (component, fields, where) in pending) SetFields(component, fields, where);
+                foreach (var p in pending) SetFields(p.Component, p.Fields, p.Where);
             }
             catch
             {

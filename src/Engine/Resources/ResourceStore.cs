@@ -11,12 +11,15 @@ public sealed class ResourceStore
 {
     private readonly record struct Loader(string Extension, Type Type, Func<string, string, EngineObject?> Load, bool AnyThread);
 
+    // A class rather than a tuple: dictionaries over tuple keys are code over a value type, compiled at the first load.
+    private sealed record PreparedKey(string File, int Loader);
+
     private readonly World _world;
     private readonly List<string> _roots;
     private Loader[] _loaders = [];
     private readonly Dictionary<(string path, Type type), EngineObject> _cache = new();
-    private readonly ConcurrentDictionary<(string file, int loader), Lazy<EngineObject?>> _prepared = new();
-    private readonly ConcurrentDictionary<(string file, int loader), bool> _preparedOnce = new();
+    private readonly ConcurrentDictionary<PreparedKey, Lazy<EngineObject?>> _prepared = new();
+    private readonly HashSet<PreparedKey> _preparedOnce = new();
 
     internal ResourceStore(World world, IReadOnlyList<string> roots)
     {
@@ -49,9 +52,12 @@ public sealed class ResourceStore
             {
                 var (extension, _, load, anyThread) = loaders[i];
                 string file = Path.Combine(root, path + extension);
+                if (!anyThread || !File.Exists(file)) continue;
+                var key = new PreparedKey(file, i);
                 // Once only: an asset the frame thread has taken is in its cache, out of sight of this thread.
-                if (!anyThread || !File.Exists(file) || !_preparedOnce.TryAdd((file, i), true)) continue;
-                var prepared = _prepared.GetOrAdd((file, i), _ => new Lazy<EngineObject?>(() => load(file, path)));
+                lock (_preparedOnce)
+                    if (!_preparedOnce.Add(key)) continue;
+                var prepared = _prepared.GetOrAdd(key, _ => new Lazy<EngineObject?>(() => load(file, path)));
                 try { _ = prepared.Value; }
                 catch (Exception) { }
             }
@@ -79,7 +85,7 @@ public sealed class ResourceStore
                 string file = Path.Combine(root, path + extension);
                 if (!File.Exists(file)) continue;
                 EngineObject? asset;
-                try { asset = _prepared.TryRemove((file, i), out var prepared) ? prepared.Value : load(file, path); }
+                try { asset = _prepared.TryRemove(new PreparedKey(file, i), out var prepared) ? prepared.Value : load(file, path); }
                 catch (Exception e) when (e is IOException or InvalidDataException or FormatException or JsonMappingException or UnauthorizedAccessException)
                 {
                     _world.Log.Error("Resource " + path + extension + " failed to load: " + e.Message);

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>Advances every running routine once per frame, in the order they were started.</summary>
 internal sealed class RoutineRunner(World world)
 {
-    private readonly List<Routine> _running = new();
+    /// <summary>Room for the blinks and loads of many avatars at once: the busiest moment of a run does not grow it.</summary>
+    private readonly List<Routine> _running = new(64);
     private bool _removed;
 
     public Routine Start(Component owner, IEnumerator body, string? name) => Run(new Routine(owner, body, name));

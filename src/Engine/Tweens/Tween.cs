@@ -50,7 +50,8 @@ public sealed class Tween
 /// <summary>Advances every tween once per frame, after routines and async continuations, in the order they were started.</summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> _tweens = new();
+    /// <summary>Room for the smiles and fades of many avatars at once: the busiest moment of a run does not grow it.</summary>
+    private readonly List<Tween> _tweens = new(64);
     /// <summary>Holds the place of a restarted tween that was still listed, so the order of the others stays.</summary>
     private readonly Tween _vacant = new(null, static _ => { });
     private bool _vacated;
@@ -61,6 +62,9 @@ public sealed class TweenRunner
         Begin(t, from, to, duration);
         return t;
     }
+
+    /// <summary>A tween that waits for <see cref="Restart"/> to run it: made ahead, a behaviour's first run allocates nothing either.</summary>
+    public Tween Prepare(Action<float> setter) => new(this, setter);
 
     /// <summary>
     /// Runs a tween of this runner again from the start with new ends, on the same object: the same as killing it and

@@ -106,16 +106,18 @@ public partial class GM : Component
     }
 
     /// <summary>
-    /// Starts reading the roles' models and their first coats on a worker thread, the saved role's first, then the
-    /// others', so that a switch only builds objects. The program calls it as soon as its world exists, ahead of
-    /// building the scene; asking again reads nothing twice.
+    /// Starts reading the roles' models and first coats on worker threads, the saved role's first, so that a load only
+    /// builds objects. The program calls it as soon as its world exists, ahead of building the scene; asking again
+    /// reads nothing twice. The other roles' baked models wait until a role has loaded (<see cref="InitData"/>): read
+    /// beside the first load, they slowed it with their collections.
     /// </summary>
     public static void PrefetchRoles(World world)
     {
         int index = world.Settings.GetInt(ROLE_INDEX_KEY, 0);
         if (!IsRoleIndex(index)) index = 0;
-        AvatarAssets.Prefetch(world, SupportHumanArray.Skip(index).Concat(SupportHumanArray.Take(index))
-            .SelectMany(h => new[] { ROLE_PATH_PREFIX + h, DefaultCoatPath(h) }));
+        static IEnumerable<string> Paths(IEnumerable<string> roles) => roles.SelectMany(h => new[] { ROLE_PATH_PREFIX + h, DefaultCoatPath(h) });
+        AvatarAssets.Prefetch(world, Paths([SupportHumanArray[index]]),
+            Paths(SupportHumanArray.Skip(index + 1).Concat(SupportHumanArray.Take(index))));
     }
 
     /// <summary>The coat a role wears until a theme names another (<see cref="VirtualHumanController.DefaultCoatLoad"/>).</summary>
@@ -223,6 +225,7 @@ public partial class GM : Component
     {
         double elapsedMs = (Time.UtcNow.Ticks - _loadBeginTime) * 0.0001;
         Log.Warning("Load time : " + elapsedMs.ToString(CultureInfo.InvariantCulture));
+        AvatarAssets.ReleasePrefetch(World);
         _audio = _humanController?.GetComponent<AudioSource>();
         _animator = _humanController?.GetComponent<Animator>();
         aiSpeaking = false;

@@ -46,7 +46,7 @@ public partial class VirtualHumanController : Component
     public float SmileTalkRandomFactor = 0.1f;
 
     private Action<float>? _setSmileWeight;
-    /// <summary>The rise and fall of every smile so far; a pair that has ended is restarted for the next smile.</summary>
+    /// <summary>The rise and fall of as many smiles as ever ran at once; a pair that has ended is restarted for the next smile.</summary>
     private readonly List<(Tween rise, Tween fall)> _smiles = new();
 
     public bool IsAnimIdle => IsTag(STATE_IDLE);
@@ -62,6 +62,8 @@ public partial class VirtualHumanController : Component
         animator = GetComponent<Animator>();
         randomLook = GetComponent<RandomLook>();
         _setSmileWeight = SetSmileWeight;
+        // The first smile may come minutes in: its pair is made now.
+        FreeSmile();
 
         ui_bg = World.Find("BG")?.GetComponent<Image>();
         if (ui_bg) ShowDefaultBackground();
@@ -169,15 +171,19 @@ public partial class VirtualHumanController : Component
     /// <summary>Rise from 0 to the peak, hold half a second, fall back; a new smile does not cancel a running one.</summary>
     private void RandomSmile(float speed, float maxFactor)
     {
-        var tweens = World.Tweens;
-        foreach (var (rise, fall) in _smiles)
-        {
-            if (rise.IsActive || fall.IsActive) continue;
-            tweens.Restart(rise, 0, maxFactor, speed);
-            tweens.Restart(fall, maxFactor, 0, speed).SetDelay(speed + 0.5f);
-            return;
-        }
-        _smiles.Add((tweens.To(0, maxFactor, speed, _setSmileWeight!), tweens.To(maxFactor, 0, speed, _setSmileWeight!).SetDelay(speed + 0.5f)));
+        var (rise, fall) = FreeSmile();
+        World.Tweens.Restart(rise, 0, maxFactor, speed);
+        World.Tweens.Restart(fall, maxFactor, 0, speed).SetDelay(speed + 0.5f);
+    }
+
+    /// <summary>A rise and fall that have ended; a new pair only while every one still runs.</summary>
+    private (Tween rise, Tween fall) FreeSmile()
+    {
+        foreach (var pair in _smiles)
+            if (!pair.rise.IsActive && !pair.fall.IsActive) return pair;
+        var made = (World.Tweens.Prepare(_setSmileWeight!), World.Tweens.Prepare(_setSmileWeight!));
+        _smiles.Add(made);
+        return made;
     }
 
     private void SetSmileWeight(float weight)

@@ -15,9 +15,6 @@ static class Classifier
     const float PeakDecayDb = 0.1f;
     // Share of each voiced analysis in the tracked cepstral mean: about a second of speech at 60 analyses a second.
     const float CepstralMeanRate = 0.02f;
-    // The spread needs more frames than the mean to settle: about two seconds of speech. A voice's spread is moved onto
-    // the fitted one by at most these factors, so a monotonous stretch or a burst of noise cannot blow it up.
-    const float CepstralVarianceRate = 0.01f, MinSpreadScale = 0.5f, MaxSpreadScale = 2f;
     // Leaving silence needs this much more energy than entering it.
     const float SilenceHysteresisDb = 3f;
     // Mean absolute level (dB) of the most recent samples below which they are silence whatever the recent peak.
@@ -96,9 +93,8 @@ static class Classifier
     /// <summary>
     /// The network's input, centred and scaled: the features of each analysis of the table's context in its order, as
     /// classification hears them: energy relative to the recent peak, and (with a state) cepstra with the voice's own
-    /// slowly tracked mean replaced by the fitted mean and, where the table has it, its tracked spread scaled onto the
-    /// fitted spread, so a voice or channel with a different spectral tilt or range than the fitted voices lands on
-    /// the same regions. With a state the context reads its history (an analysis further back
+    /// slowly tracked mean replaced by the fitted mean, so a voice or channel with a different spectral tilt than the
+    /// fitted voices lands on the same regions. With a state the context reads its history (an analysis further back
     /// than it reaches reads the oldest one kept) and the mean then follows <paramref name="shown"/>; without one every
     /// slot reads <paramref name="shown"/>.
     /// </summary>
@@ -107,53 +103,19 @@ static class Classifier
         int d = t.FeatureLength;
         float peak = state?.PeakDb ?? NominalPeakDb;
         Span<float> mean = state is null ? t.Mean.AsSpan(0, coefficients) : state.CepstralMean.AsSpan(0, coefficients);
-        int spread = state is null ? 0 : Math.Min(coefficients, t.Spread.Length);
-        Span<float> variance = state is null ? default : state.CepstralVariance.AsSpan(0, spread);
-        if (state is { MeanReady: false })
-        {
-            t.Mean.AsSpan(0, coefficients).CopyTo(mean);
-            for (int i = 0; i < spread; i++) variance[i] = t.Spread[i] * t.Spread[i];
-            state.MeanReady = true;
-        }
-        Span<float> scale = stackalloc float[coefficients];
-        scale.Fill(1f);
-        for (int i = 0; i < spread; i++) scale[i] = Math.Clamp(t.Spread[i] / MathF.Sqrt(variance[i] + 1e-6f), MinSpreadScale, MaxSpreadScale);
-        bool warp = state is not null && t.Warp;
-        var matrix = warp ? VocalTractWarp.Matrix(coefficients, state!.WarpIndex) : default;
-        Span<float> deviation = stackalloc float[coefficients];
-        Span<float> warped = stackalloc float[coefficients];
+        if (state is { MeanReady: false }) { t.Mean.AsSpan(0, coefficients).CopyTo(mean); state.MeanReady = true; }
         for (int c = 0; c < t.Context.Length; c++)
         {
             var x = state is null ? shown : state.Recalled(t.Context[c], d);
             var slot = input.Slice(c * d, d);
             x[..d].CopyTo(slot);
             slot[coefficients] = x[coefficients] - peak;
-            for (int i = 0; i < coefficients; i++) deviation[i] = (x[i] - mean[i]) * scale[i];
-            if (warp) { VocalTractWarp.Apply(matrix, deviation, warped); warped.CopyTo(deviation); }
-            for (int i = 0; i < coefficients; i++) slot[i] = deviation[i] + t.Mean[i];
+            for (int i = 0; i < coefficients; i++) slot[i] = x[i] - mean[i] + t.Mean[i];
         }
         for (int i = 0; i < input.Length; i++) input[i] = (input[i] - t.InputMean[i]) / t.InputScale[i];
         if (state is null) return;
         for (int i = 0; i < coefficients; i++)
-        {
-            if (!float.IsFinite(shown[i])) continue;
-            float off = shown[i] - mean[i];
-            mean[i] += CepstralMeanRate * off;
-            if (i < spread) variance[i] += CepstralVarianceRate * (off * off - variance[i]);
-        }
-        if (warp) MeasureWarp(state!, t, coefficients);
-    }
-
-    // One warp's distance an analysis, in turn; the voice is warped by the closest measured so far.
-    static void MeasureWarp(ClassifierState state, ReferenceTable t, int coefficients)
-    {
-        var distances = state.WarpDistances;
-        int k = state.WarpNext;
-        distances[k] = VocalTractWarp.Distance(VocalTractWarp.Matrix(coefficients, k), state.CepstralMean.AsSpan(0, coefficients), t.Mean.AsSpan(0, coefficients));
-        state.WarpNext = (k + 1) % distances.Length;
-        int best = state.WarpIndex;
-        for (int i = 0; i < distances.Length; i++) if (distances[i] < distances[best]) best = i;
-        state.WarpIndex = best;
+            if (float.IsFinite(shown[i])) mean[i] += CepstralMeanRate * (shown[i] - mean[i]);
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace LipSync;
 /// enough or by far enough, and the mouth does not flutter), the viseme shown and for how long (a new one holds for a
 /// minimum time), the recent loudest band energy and sample level and the noise floor against which quiet frames count
 /// as silence, the voice's running cepstral mean, the features of the latest analyses that the network hears, and the
-/// openness it last told. The running mean and spread of the cepstra stand for the voice and channel. Hold one per voice source and pass it to every analysis, after <see cref="Hear"/>; reset it
+/// openness it last told. Hold one per voice source and pass it to every analysis, after <see cref="Hear"/>; reset it
 /// when the tables change (accuracy); between utterances of the same voice keep it.
 /// </summary>
 public sealed class ClassifierState
@@ -20,13 +20,7 @@ public sealed class ClassifierState
     internal int QuietRun;
     internal bool Silent = true;
     internal readonly float[] CepstralMean = new float[Analyser.CoefficientCount(Accuracy.High)];
-    internal readonly float[] CepstralVariance = new float[Analyser.CoefficientCount(Accuracy.High)];
     internal bool MeanReady;
-    // The vocal tract warp shown to fit the voice best so far, and how far each warp's mean lies from the fitted one
-    // (one is measured again each analysis, in turn).
-    internal int WarpIndex = VocalTractWarp.Unwarped;
-    internal readonly float[] WarpDistances = NoWarpsYet();
-    internal int WarpNext;
     // The features of the latest analyses, a ring of MaxContext + 1.
     readonly float[] history = new float[(ReferenceTable.MaxContext + 1) * Analyser.FeatureLength(Accuracy.High)];
     int newest = -1, remembered;
@@ -66,12 +60,9 @@ public sealed class ClassifierState
 
     static int Stride => Analyser.FeatureLength(Accuracy.High);
 
-    static float[] NoWarpsYet() => Enumerable.Repeat(float.PositiveInfinity, VocalTractWarp.Factors.Length).ToArray();
-
     public void Reset()
     {
         Array.Clear(Scores);
         Fresh = true; HeldViseme = -1; HeldFor = 0; PeakDb = float.NaN; NoiseFloorDb = float.NaN; QuietRun = 0; RecentDb = float.NaN; RecentPeakDb = float.NaN; Silent = true; Openness = float.NaN; MeanReady = false; newest = -1; remembered = 0;
-        WarpIndex = VocalTractWarp.Unwarped; Array.Fill(WarpDistances, float.PositiveInfinity); WarpNext = 0;
     }
 }

@@ -18,13 +18,6 @@ public sealed class ReferenceTable
     public int FeatureLength { get; set; }
     /// <summary>Cepstral mean of the fitted voices, which each voice's own running mean is moved onto.</summary>
     public float[] Mean { get; set; } = [];
-    /// <summary>
-    /// Spread (standard deviation) of each cepstrum within one fitted voice, onto which each voice's own running spread
-    /// is scaled; empty where the table centres the cepstra only.
-    /// </summary>
-    public float[] Spread { get; set; } = [];
-    /// <summary>Whether each voice's cepstra are warped onto the fitted voices' vocal tract length (<see cref="VocalTractWarp"/>).</summary>
-    public bool Warp { get; set; }
     /// <summary>Which analyses the network hears, counted back from the newest (0).</summary>
     public int[] Context { get; set; } = [0];
     /// <summary>
@@ -123,7 +116,7 @@ public sealed class ReferenceTable
     ReferenceTable Prepared()
     {
         int d = FeatureLength, n = InputLength, h = HiddenCount, k = RegionCount;
-        if (Mean.Length != d || Spread.Length is not 0 && (Spread.Length > d || Spread.Any(x => !(x > 0f))) || Context.Length == 0 || Context.Any(c => c < 0 || c > MaxContext) || Lead < 0 || Lead > MaxContext
+        if (Mean.Length != d || Context.Length == 0 || Context.Any(c => c < 0 || c > MaxContext) || Lead < 0 || Lead > MaxContext
             || InputMean.Length != n || InputScale.Length != n || InputScale.Any(x => !(x > 0f))
             || h == 0 || Hidden.Any(w => w.Length != n + 1) || Output.Any(w => w.Length != h + 1) || Openness.Length is not 0 && Openness.Length != h + 1 || Influence.Length != k
             || Influence.Any(i => i.Length != Analyser.VisemeCount + 1) || k == 0 || SilenceRegion < 0 || SilenceRegion >= k)

@@ -53,15 +53,13 @@ static class Fitter
 
     /// <summary>
     /// Voiced frames (those the classifier would not take for silence) with their labels, the network's input as
-    /// classification builds it (before centring and scaling), and the table shape they were heard through: the mean and
-    /// spread the cepstra are normalised onto (where a voice's running mean and spread start) and the vocal tract warp.
-    /// Frames are classified the lead after their features arrive, as the component does, so each fitting voice is
-    /// normalised as the component would normalise it.
+    /// classification builds it (before centring and scaling), and the mean the cepstra are centred on (the starting
+    /// cepstral mean of a voice). Frames are classified the lead after their features arrive, as the component does.
     /// </summary>
-    public static (List<Sample> Samples, ReferenceTable Centre) Collect(IReadOnlyList<LabelledAudio> files, Accuracy accuracy, Progress? progress = null)
+    public static (List<Sample> Samples, float[] Mean) Collect(IReadOnlyList<LabelledAudio> files, Accuracy accuracy, Progress? progress = null)
     {
         int c = Analyser.CoefficientCount(accuracy), d = Analyser.FeatureLength(accuracy);
-        var gate = Shape(d, new float[d], [], warp: false);
+        var gate = Shape(d, new float[d]);
         // Per file in file order, so the fit does not depend on thread timing: every analysis, and for a voiced one its
         // features as classification hears them (energy relative to the recent peak); null where it is silence.
         var tracks = new (float[][] Features, float[]?[] Heard, string[] Phonemes, float[] Volumes)[files.Count];
@@ -96,19 +94,7 @@ static class Fitter
                 for (int i = 0; i < d; i++) mean[i] += row[i];
                 count++;
             }
-        // The spread of each cepstrum about its own voice's mean (every file is one voice), pooled over the files.
-        var spreadSum = new double[c];
-        foreach (var track in tracks)
-        {
-            var rows = track.Heard.Where(r => r is not null).ToList();
-            for (int i = 0; i < c; i++)
-            {
-                double m = rows.Sum(r => r![i]) / Math.Max(1, rows.Count);
-                spreadSum[i] += rows.Sum(r => (r![i] - m) * (r[i] - m));
-            }
-        }
-        var spread = spreadSum.Select(v => (float)Math.Sqrt(v / Math.Max(1, count))).ToArray();
-        var centre = Shape(d, mean.Select(m => (float)(m / Math.Max(1, count))).ToArray(), spread, warp: true);
+        var centre = Shape(d, mean.Select(m => (float)(m / Math.Max(1, count))).ToArray());
 
         var samples = new List<Sample>[files.Count];
         Parallel.For(0, files.Count, parallel, index =>
@@ -129,17 +115,17 @@ static class Fitter
                 if (viseme >= 0) samples[index].Add(new Sample(input, viseme, Phonemes.OpennessOf(track.Phonemes[n]), track.Volumes[n] / meanVolume));
             }
         });
-        return (samples.SelectMany(s => s).ToList(), centre);
+        return (samples.SelectMany(s => s).ToList(), centre.Mean);
     }
 
     // A table with the fitted shape and no scaling of the input, through which the fitting frames are heard.
-    static ReferenceTable Shape(int d, float[] mean, float[] spread, bool warp) => new()
+    static ReferenceTable Shape(int d, float[] mean) => new()
     {
-        FeatureLength = d, Mean = mean, Spread = spread, Warp = warp, Context = Context, Lead = Lead,
+        FeatureLength = d, Mean = mean, Context = Context, Lead = Lead,
         InputMean = new float[d * Context.Length], InputScale = Enumerable.Repeat(1f, d * Context.Length).ToArray(),
     };
 
-    public static ReferenceTable Fit(IReadOnlyList<Sample> samples, ReferenceTable centre, Accuracy accuracy)
+    public static ReferenceTable Fit(IReadOnlyList<Sample> samples, float[] origin, Accuracy accuracy)
     {
         int d = Analyser.FeatureLength(accuracy), n = d * Context.Length, regions = Analyser.VisemeCount;
         var inputMean = new double[n];
@@ -192,9 +178,7 @@ static class Fitter
         return ReferenceTable.Parse(new ReferenceTable
         {
             FeatureLength = d,
-            Mean = Rounded(centre.Mean),
-            Spread = Rounded(centre.Spread),
-            Warp = centre.Warp,
+            Mean = Rounded(origin),
             Context = Context,
             Lead = Lead,
             InputMean = centreOf,

@@ -6,8 +6,8 @@ namespace LipSyncTool;
 
 /// <summary>
 /// espeak-ng driving mbrola voices (diphones cut from recorded speech), closer to recorded speech than espeak's own
-/// formant voices. Labels come from the .pho durations, so they are exact. us1 and us2 read the fitting sentences at
-/// three time and pitch ratios into fit/; en1 reads the held-out sentences into validation/ (at its defaults and one other
+/// formant voices. Labels come from the .pho durations. us1 and us2 read the fitting sentences at five time and pitch
+/// ratios into fit/; en1 reads the held-out sentences into validation/ (at its defaults and one other
 /// ratio), us3 at its defaults into test/. Only fitted numbers are kept from them (the voices may not be shipped).
 /// Each speaker's sound runs some way behind its durations (<see cref="LabelTiming"/>), so its labels are moved by the
 /// lag measured on fitting sentences it reads for that alone. Skipped when mbrola is missing.
@@ -52,7 +52,7 @@ static class MbrolaCorpus
             .ToList();
         foreach (var missing in Speakers.Select(s => s.Voice).Distinct().Where(v => !File.Exists(Database(v))))
             progress.Note($"mbrola voice {missing} is not installed");
-        var lags = Calibrate(sentences, work.Select(w => w.speaker).Distinct().ToList(), outDir, progress);
+        var lags = Calibrate(work.Select(w => w.speaker).Distinct().ToList(), outDir, progress);
         progress.Stage("mbrola", work.Count);
         Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Tool.Threads }, item =>
         {
@@ -74,9 +74,13 @@ static class MbrolaCorpus
     const int Rate = 16000;
     const int CalibrationSentences = 20;
 
-    /// <summary>Each speaker's label lag, measured on the first fitting sentences read at its settings (never a held-out sentence).</summary>
-    static Dictionary<Speaker, double> Calibrate(string[] sentences, List<Speaker> speakers, string outDir, Progress progress)
+    /// <summary>
+    /// Each speaker's label lag, measured on the first fitting sentences of the tool's own sentence list read at its
+    /// settings: never a held-out sentence, nor one of a fresh test read from another list.
+    /// </summary>
+    static Dictionary<Speaker, double> Calibrate(List<Speaker> speakers, string outDir, Progress progress)
     {
+        var sentences = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "sentences.txt")).Where(l => l.Trim().Length > 0).ToArray();
         var lines = Enumerable.Range(0, sentences.Length).Where(s => !CorpusSplits.IsHeldOutSentence(s)).Take(CalibrationSentences).ToList();
         string dir = Path.Combine(outDir, "calibration");
         Directory.CreateDirectory(dir);

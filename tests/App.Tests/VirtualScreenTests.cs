@@ -21,6 +21,27 @@ public class VirtualScreenTests
         /// <summary>The role's warm backdrop picture, not the camera's pale blue clear colour.</summary>
         public bool IsBackdrop(int x, int y) => At(x, y) is var (r, _, b) && r > b + 20;
 
+        /// <summary>Of the sharp steps in brightness along the rows from <paramref name="top"/> to
+        /// <paramref name="bottom"/> (a side dark, the other light, three pixels out), the share whose middle pixel lies
+        /// between the two: drawn without multisampling, a slanted or curved edge is a staircase of whole pixels until
+        /// the edge smoothing blends it.</summary>
+        public double BlendedEdgeShare(int top, int bottom)
+        {
+            int Light(int x, int y) => At(x, y) is var (r, g, b) ? r + g + b : 0;
+            int steps = 0, blended = 0;
+            for (int y = top; y < bottom; y++)
+                for (int x = 3; x < Width - 3; x++)
+                {
+                    int before = Light(x - 3, y), after = Light(x + 3, y);
+                    if (Math.Abs(before - after) < 150) continue;
+                    if (Math.Abs(Light(x - 1, y) - before) >= 30 || Math.Abs(Light(x + 1, y) - after) >= 30) continue;
+                    steps++;
+                    int middle = Light(x, y);
+                    if (middle > Math.Min(before, after) + 40 && middle < Math.Max(before, after) - 40) blended++;
+                }
+            return steps == 0 ? 0 : (double)blended / steps;
+        }
+
         /// <summary>Distinct colours along a sparse grid: a blank picture has one.</summary>
         public int Colours()
         {
@@ -59,6 +80,10 @@ public class VirtualScreenTests
         // The backdrop picture behind the teacher, left of her, in both views (it is kept between frames).
         Assert.True(loaded.IsBackdrop(20, 100), "backdrop picture missing: " + loaded.At(20, 100));
         Assert.True(talking.IsBackdrop(20, 300), "backdrop picture missing: " + talking.At(20, 300));
+        // The teacher's outline (hair, sleeves, hands) is smoothed: about half its steps blended, against a few
+        // percent without the smoothing.
+        double blended = loaded.BlendedEdgeShare(280, 1100);
+        Assert.True(blended > 0.3, $"teacher's edges drawn as staircases: {blended:P0} of steps blended");
 
         // Big view: hold-to-talk at the bottom centre, quit at the top left, the two round toggles at the bottom corners.
         Assert.True(talking.IsAccent(270, 1006), "hold-to-talk missing: " + talking.At(270, 1006));

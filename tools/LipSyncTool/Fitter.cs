@@ -15,9 +15,10 @@ static class Fitter
     static readonly int[] Context = [0, 1, 2, 3, 4];
     const int Lead = 2;
     const int HiddenUnits = 160, Epochs = 14, Seed = 1;
-    // With context on both sides the network changes its mind less often; a little more evidence per switch keeps the
-    // shown shape from changing more often than the sounds do.
-    const float SwitchPenalty = 3.5f;
+    // A held-out voice changes its shown shape more often than the fitted ones do; a longer hold that only a clear lead
+    // breaks keeps the shown shape from changing much more often than the sounds do.
+    const float SwitchPenalty = 3f, HoldBreak = 6f;
+    const int MinHold = 12;
     // Share of a region's influence given to its own viseme; the rest follows what the region is mistaken for.
     const float OwnShare = 0.6f;
     const float MinJaw = 0.6f, MaxJaw = 1.6f;
@@ -187,6 +188,8 @@ static class Fitter
             Output = output,
             Openness = Rounded(net.Open),
             SwitchPenalty = SwitchPenalty,
+            MinHold = MinHold,
+            HoldBreak = HoldBreak,
             Influence = influence.Select(Rounded).ToArray(),
             SilenceRegion = Visemes.Sil,
         }.ToJson());

@@ -20,7 +20,7 @@ public class MouthSync : Component
     /// sound. The spectrum is taken the tables' lead further on (<see cref="Analyser.LeadFrames"/>), so the classifier
     /// hears what follows as well.
     /// </summary>
-    public const int LOOK_AHEAD_FRAMES = 1200;
+    public const int LOOK_AHEAD_FRAMES = 1350;
 
     /// <summary>
     /// Loudness (sum of the trace's magnitudes) a fully open sound stands for where the tables tell the openness of the

@@ -26,6 +26,7 @@ internal sealed class MeshPass : IDisposable
     private RMaterial _material;
     private bool _hasMaterial;
     private bool _culling;
+    private const int CullFront = 0, CullBack = 1;
 
     public MeshPass(FrameRenderer frame) => _frame = frame;
 
@@ -36,6 +37,7 @@ internal sealed class MeshPass : IDisposable
         EnsureMaterial();
         SetLight(world, camera, shaders);
         Rlgl.DisableBackfaceCulling();
+        _culling = false;
         _translucent.Clear();
         _skinShown = null;
         int frame = world.Time.frameCount;
@@ -71,7 +73,7 @@ internal sealed class MeshPass : IDisposable
             // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
             DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity), Program(gpu));
         }
-        foreach (var (gpu, part, material, model, program) in _translucent) DrawPart(gpu, part, material, model, program);
+        foreach (var (gpu, part, material, model, program) in _translucent) DrawPart(gpu, part, material, model, program, opaque: false);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -102,11 +104,12 @@ internal sealed class MeshPass : IDisposable
             var material = materials.Length == 0 ? null : materials[Math.Min(i, materials.Length - 1)];
             if (material is null || !material) continue;
             if (material.color.a < 0.99f) _translucent.Add((gpu, gpu.Parts[i], material, model, program));
-            else DrawPart(gpu, gpu.Parts[i], material, model, program);
+            else DrawPart(gpu, gpu.Parts[i], material, model, program, opaque: true);
         }
     }
 
-    private unsafe void DrawPart(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model, LitProgram? program)
+    private unsafe void DrawPart(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model, LitProgram? program,
+        bool opaque)
     {
         if (program != null)
         {
@@ -122,8 +125,15 @@ internal sealed class MeshPass : IDisposable
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _frame.Textures.Get(material.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(material.color);
-        SetCulling(OneSided(material));
+        bool oneSided = OneSided(material);
+        SetCulling(oneSided || opaque);
         Raylib_cs.Raylib.DrawMesh(part.Mesh, _material, model);
+        if (oneSided || !opaque) return;
+        // Both sides of an opaque surface go as front faces, then back faces: most back faces lie behind the front
+        // ones and fail the early depth test instead of being shaded (the depth test keeps the nearest either way).
+        Rlgl.SetCullFace(CullFront);
+        Raylib_cs.Raylib.DrawMesh(part.Mesh, _material, model);
+        Rlgl.SetCullFace(CullBack);
     }
 
     /// <summary>Only a file's material that says so is drawn front faces only: surfaces made in code keep both sides.</summary>

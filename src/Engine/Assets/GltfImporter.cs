@@ -27,9 +27,10 @@ public static class GltfImporter
     /// world, so it may run on a worker thread; <see cref="ImportedModel.Create"/> then builds the objects.</summary>
     public static ImportedModel Prepare(string file) => new(Convert(file));
 
-    internal static ModelContent Convert(string file)
+    /// <summary>The file converted; <paramref name="bytes"/>, when given, are its bytes already read.</summary>
+    internal static ModelContent Convert(string file, byte[]? bytes = null)
     {
-        var model = GltfSource.Read(file);
+        var model = GltfSource.Read(file, bytes);
         try
         {
             return new Converter(model, Path.GetFileNameWithoutExtension(file)).Content;

@@ -9,7 +9,7 @@ namespace Engine;
 /// again. Each is checked against its model file (length, time of writing and a checksum of its bytes) and the engine
 /// build; one that is stale or damaged is passed over with one log line and written again.
 /// </summary>
-internal static class ModelCache
+public static class ModelCache
 {
     public const string FolderName = "models";
 

@@ -5,8 +5,9 @@ namespace LipSyncTool;
 
 /// <summary>
 /// Synthesises the labelled corpus into fit/, validation/ and test/ (see <see cref="CorpusSplits"/>): espeak-ng's own
-/// variants, then mbrola and festival voices where installed, then perturbed copies of the fitting files. Every file is
-/// listed in manifest.tsv with its voice, voice type and split.
+/// variants, the designed validation voices (validation/far/) and scaled copies of the fitting variants (fit/scaled/,
+/// see <see cref="DesignedVoices"/>), then mbrola and festival voices where installed, then perturbed copies. Every
+/// file is listed in manifest.tsv with its voice, voice type and split.
 /// </summary>
 static class CorpusBuilder
 {

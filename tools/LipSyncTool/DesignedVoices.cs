@@ -3,10 +3,11 @@ using LipSync;
 namespace LipSyncTool;
 
 /// <summary>
-/// espeak-ng voice variants written for validation alone: voices far from the installed ones (a child, a very deep
-/// voice, breathy and rough ones, formants moved apart rather than together), so choices are also made on voices
-/// unlike every fitted one. They live in a private copy of espeak-ng's data beside the corpus; the installed data is
-/// left as it is.
+/// espeak-ng voice variants the tool writes itself: for validation alone, voices far from the installed ones (a child,
+/// a very deep voice, breathy and rough ones, formants moved apart rather than together), so choices are also made on
+/// voices unlike every fitted one; and for the fit, scaled copies of the fitting variants. They live in a private copy
+/// of espeak-ng's data beside the corpus; the installed data is left as it is. A variant without a gender line is
+/// analysed with the male tables, as the installed ones are.
 /// </summary>
 static class DesignedVoices
 {

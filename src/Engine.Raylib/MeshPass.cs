@@ -16,6 +16,7 @@ internal sealed class MeshPass : IDisposable
     private readonly FrameRenderer _frame;
     private readonly Dictionary<Component, GpuMesh> _meshes = new();
     private readonly List<(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model, LitProgram? program)> _translucent = new();
+    private readonly List<(SkinnedMeshRenderer renderer, GpuMesh gpu, LitProgram? program, float area)> _skinnedOrder = new();
     private GpuMesh? _skinShown;
     private LitProgram? _skinShownIn;
     private readonly ScreenBounds _meshBounds = new();
@@ -70,9 +71,18 @@ internal sealed class MeshPass : IDisposable
             }
             _meshBounds.Reset();
             AddBounds(_meshBounds, gpu, r);
-            // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
-            DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity), Program(gpu));
+            float area = _meshBounds.Area;
+            int at = _skinnedOrder.Count;
+            _skinnedOrder.Add(default);
+            // Largest on screen first: what encloses others (clothes over the body) hides them from the early depth
+            // test before they are shaded.
+            for (; at > 0 && _skinnedOrder[at - 1].area < area; at--) _skinnedOrder[at] = _skinnedOrder[at - 1];
+            _skinnedOrder[at] = (r, gpu, Program(gpu), area);
         }
+        // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
+        var identity = Convert.ModelMatrix(Matrix4x4.Identity);
+        foreach (var (r, gpu, program, _) in _skinnedOrder) DrawParts(gpu, r.materials, identity, program);
+        _skinnedOrder.Clear();
         foreach (var (gpu, part, material, model, program) in _translucent) DrawPart(gpu, part, material, model, program, opaque: false);
         Rlgl.EnableBackfaceCulling();
     }

@@ -51,13 +51,7 @@ public class MainSceneBenchmarks
         Steps(world, 120);
         GM.NativeSDKManager.Instance.SetShowType("0");
         Steps(world, 60);
-        string[] others = ["EnglishTeacher", "Lily", "AI06", "AI06-2", "sara"];
-        for (int i = 1; i < avatars; i++)
-        {
-            var template = world.Resources.Load<GameObject>(GM.GM.ROLE_PATH_PREFIX + others[(i - 1) % others.Length])
-                           ?? throw new InvalidOperationException("role models missing: run ./tools/make-assets");
-            world.Instantiate(template).transform.position = new Vector3(0.6f * (i % 2 == 0 ? i / 2 : -(i + 1) / 2), 0, 0.3f * i);
-        }
+        AddTeachers(world, avatars);
         if (speaking)
         {
             host.Reply = DemoReply.Load(world);
@@ -69,6 +63,18 @@ public class MainSceneBenchmarks
         world.Log.RemoveSink(log);
         Steps(world, 600);
         return world;
+    }
+
+    /// <summary>Teachers of other roles beside the module's, up to <paramref name="avatars"/> in all, idling.</summary>
+    internal static void AddTeachers(World world, int avatars)
+    {
+        string[] others = ["EnglishTeacher", "Lily", "AI06", "AI06-2", "sara"];
+        for (int i = 1; i < avatars; i++)
+        {
+            var template = world.Resources.Load<GameObject>(GM.GM.ROLE_PATH_PREFIX + others[(i - 1) % others.Length])
+                           ?? throw new InvalidOperationException("role models missing: run ./tools/make-assets");
+            world.Instantiate(template).transform.position = new Vector3(0.6f * (i % 2 == 0 ? i / 2 : -(i + 1) / 2), 0, 0.3f * i);
+        }
     }
 
     private static void Steps(World world, int frames)

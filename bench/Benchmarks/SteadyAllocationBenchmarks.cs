@@ -1,4 +1,3 @@
-using System.Numerics;
 using App;
 using App.Hosts;
 using App.Scene;
@@ -54,7 +53,7 @@ public class SteadyAllocationBenchmarks
         // Start-up, the role load and the demo host's greeting.
         Steps(FRAMES / 2);
         if (_world.EnabledOfType<GM.VirtualHumanController>().Count == 0) throw new InvalidOperationException("no role loaded: run ./tools/make-assets");
-        AddTeachers();
+        MainSceneBenchmarks.AddTeachers(_world, Avatars);
         if (Speaking) SpeakLongReply();
         // Long enough for each teacher's reused smiles and blinks to have grown to the most that ever overlap.
         Steps(5 * FRAMES);
@@ -75,17 +74,6 @@ public class SteadyAllocationBenchmarks
     private void Steps(int frames)
     {
         for (int i = 0; i < frames; i++) _world.Step(1f / 60f);
-    }
-
-    private void AddTeachers()
-    {
-        string[] others = ["EnglishTeacher", "Lily", "AI06", "AI06-2", "sara"];
-        for (int i = 1; i < Avatars; i++)
-        {
-            var template = _world.Resources.Load<GameObject>(GM.GM.ROLE_PATH_PREFIX + others[(i - 1) % others.Length])
-                           ?? throw new InvalidOperationException("role models missing: run ./tools/make-assets");
-            _world.Instantiate(template).transform.position = new Vector3(0.6f * (i % 2 == 0 ? i / 2 : -(i + 1) / 2), 0, 0.3f * i);
-        }
     }
 
     /// <summary>A demo reply repeated to outlast the warm-up and every measured minute, queued as the module queues a loaded clip.</summary>

@@ -16,6 +16,7 @@ internal sealed class MeshPass : IDisposable
     private readonly FrameRenderer _frame;
     private readonly Dictionary<Component, GpuMesh> _meshes = new();
     private readonly List<(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model, LitProgram? program)> _translucent = new();
+    private readonly List<(SkinnedMeshRenderer renderer, GpuMesh gpu, LitProgram? program, float area)> _skinnedOrder = new();
     private GpuMesh? _skinShown;
     private LitProgram? _skinShownIn;
     private readonly ScreenBounds _meshBounds = new();
@@ -26,6 +27,7 @@ internal sealed class MeshPass : IDisposable
     private RMaterial _material;
     private bool _hasMaterial;
     private bool _culling;
+    private const int CullFront = 0, CullBack = 1;
 
     public MeshPass(FrameRenderer frame) => _frame = frame;
 
@@ -36,6 +38,7 @@ internal sealed class MeshPass : IDisposable
         EnsureMaterial();
         SetLight(world, camera, shaders);
         Rlgl.DisableBackfaceCulling();
+        _culling = false;
         _translucent.Clear();
         _skinShown = null;
         int frame = world.Time.frameCount;
@@ -68,10 +71,19 @@ internal sealed class MeshPass : IDisposable
             }
             _meshBounds.Reset();
             AddBounds(_meshBounds, gpu, r);
-            // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
-            DrawParts(gpu, r.materials, Convert.ModelMatrix(Matrix4x4.Identity), Program(gpu));
+            float area = _meshBounds.Area;
+            int at = _skinnedOrder.Count;
+            _skinnedOrder.Add(default);
+            // Largest on screen first: what encloses others (clothes over the body) hides them from the early depth
+            // test before they are shaded.
+            for (; at > 0 && _skinnedOrder[at - 1].area < area; at--) _skinnedOrder[at] = _skinnedOrder[at - 1];
+            _skinnedOrder[at] = (r, gpu, Program(gpu), area);
         }
-        foreach (var (gpu, part, material, model, program) in _translucent) DrawPart(gpu, part, material, model, program);
+        // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
+        var identity = Convert.ModelMatrix(Matrix4x4.Identity);
+        foreach (var (r, gpu, program, _) in _skinnedOrder) DrawParts(gpu, r.materials, identity, program);
+        _skinnedOrder.Clear();
+        foreach (var (gpu, part, material, model, program) in _translucent) DrawPart(gpu, part, material, model, program, opaque: false);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -102,11 +114,12 @@ internal sealed class MeshPass : IDisposable
             var material = materials.Length == 0 ? null : materials[Math.Min(i, materials.Length - 1)];
             if (material is null || !material) continue;
             if (material.color.a < 0.99f) _translucent.Add((gpu, gpu.Parts[i], material, model, program));
-            else DrawPart(gpu, gpu.Parts[i], material, model, program);
+            else DrawPart(gpu, gpu.Parts[i], material, model, program, opaque: true);
         }
     }
 
-    private unsafe void DrawPart(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model, LitProgram? program)
+    private unsafe void DrawPart(GpuMesh gpu, GpuMesh.Part part, Material material, Matrix4x4 model, LitProgram? program,
+        bool opaque)
     {
         if (program != null)
         {
@@ -122,8 +135,15 @@ internal sealed class MeshPass : IDisposable
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _frame.Textures.Get(material.mainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(material.color);
-        SetCulling(OneSided(material));
+        bool oneSided = OneSided(material);
+        SetCulling(oneSided || opaque);
         Raylib_cs.Raylib.DrawMesh(part.Mesh, _material, model);
+        if (oneSided || !opaque) return;
+        // Both sides of an opaque surface go as front faces, then back faces: most back faces lie behind the front
+        // ones and fail the early depth test instead of being shaded (the depth test keeps the nearest either way).
+        Rlgl.SetCullFace(CullFront);
+        Raylib_cs.Raylib.DrawMesh(part.Mesh, _material, model);
+        Rlgl.SetCullFace(CullBack);
     }
 
     /// <summary>Only a file's material that says so is drawn front faces only: surfaces made in code keep both sides.</summary>

@@ -49,7 +49,15 @@ public sealed class ModelCacheTests : IDisposable
     // The repository's baked files may be from another build of the engine than the tests': lines about them are left out.
     private static IEnumerable<string> Mine(TestWorld w) => w.AllLines.Where(l => l.Contains("mine.vrm", StringComparison.Ordinal));
 
-    private string StoredFile() => Assert.Single(Directory.GetFiles(StoreFolder));
+    /// <summary>The stored conversion of the avatar file. Shipped models are stored beside it too where the checkout has
+    /// not baked them yet.</summary>
+    private string StoredFile()
+    {
+        string file = ModelCache.PathOf(_settings.Path, ModelFile);
+        Assert.True(File.Exists(file), "no stored conversion of mine.vrm");
+        Assert.Equal(StoreFolder, Path.GetDirectoryName(file));
+        return file;
+    }
 
     [Fact]
     public void The_next_start_reads_the_stored_conversion_and_builds_the_same_role()
@@ -127,7 +135,7 @@ public sealed class ModelCacheTests : IDisposable
         File.WriteAllText(StoreFolder, "a file where the folder would go");
         var w = Start();
         Assert.NotEmpty(Load(w));
-        Assert.Contains("conversion of mine.vrm not stored: ", Assert.Single(w.Lines(LogLevel.Warning)));
+        Assert.Contains("conversion of mine.vrm not stored: ", Assert.Single(w.Lines(LogLevel.Warning), l => l.Contains("mine.vrm", StringComparison.Ordinal)));
         Assert.Empty(w.Lines(LogLevel.Error));
     }
 }

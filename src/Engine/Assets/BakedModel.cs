@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -25,15 +24,25 @@ public static class BakedModel
     /// <summary>What a stored conversion says of its model file; <see cref="Sum"/> 0 when its bytes are not checked.</summary>
     internal readonly record struct SourceStamp(long Length, long Ticks, ulong Sum)
     {
-        public static SourceStamp Of(string modelFile, bool withSum)
+        public static SourceStamp Of(string modelFile)
         {
             var info = new FileInfo(modelFile);
-            var stamp = new SourceStamp(info.Length, info.LastWriteTimeUtc.Ticks, 0);
-            return withSum ? stamp with { Sum = SumOf(modelFile) } : stamp;
+            return new SourceStamp(info.Length, info.LastWriteTimeUtc.Ticks, 0);
         }
 
+        /// <summary>The stamp with a checksum of the file's bytes, and those bytes, for the conversion to read rather
+        /// than the file again. Length and time are taken first: a file written again meanwhile fails the next check.</summary>
+        public static SourceStamp WithSum(string modelFile, out byte[] content)
+        {
+            var stamp = Of(modelFile);
+            content = ReadModelFile(modelFile);
+            return stamp with { Sum = SumOf(content) };
+        }
+
+        public static ulong SumOf(string modelFile) => SumOf(ReadModelFile(modelFile));
+
         // Never 0, which means "not checked".
-        public static ulong SumOf(string modelFile) => Checksum(ReadModelFile(modelFile)) | 1;
+        private static ulong SumOf(byte[] content) => Checksum(content) | 1;
     }
 
     public static string PathOf(string modelFile) => modelFile + Extension;
@@ -45,7 +54,7 @@ public static class BakedModel
     /// <summary>Converts the model file and writes its baked file beside it (replacing it whole).</summary>
     public static void Bake(string modelFile)
     {
-        var stamp = SourceStamp.Of(modelFile, withSum: false);
+        var stamp = SourceStamp.Of(modelFile);
         Write(PathOf(modelFile), stamp, GltfImporter.Convert(modelFile));
     }
 

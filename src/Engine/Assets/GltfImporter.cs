@@ -27,9 +27,10 @@ public static class GltfImporter
     /// world, so it may run on a worker thread; <see cref="ImportedModel.Create"/> then builds the objects.</summary>
     public static ImportedModel Prepare(string file) => new(Convert(file));
 
-    internal static ModelContent Convert(string file)
+    /// <summary>The file converted; <paramref name="bytes"/>, when given, are its bytes already read.</summary>
+    internal static ModelContent Convert(string file, byte[]? bytes = null)
     {
-        var model = GltfSource.Read(file);
+        var model = GltfSource.Read(file, bytes);
         try
         {
             return new Converter(model, Path.GetFileNameWithoutExtension(file)).Content;
@@ -208,9 +209,7 @@ public static class GltfImporter
                 var nrm = Vector3s(prim.GetVertexAccessor("NORMAL"));
                 if (nrm == null) anyNormals = false;
                 AddMirrored(normals, nrm, n);
-                var uv = prim.GetVertexAccessor("TEXCOORD_0") is { } uvAccessor
-                    ? (IReadOnlyList<Vector2>?)Floats<Vector2>(uvAccessor, DimensionType.VEC2) ?? uvAccessor.AsVector2Array()
-                    : null;
+                var uv = Vector2s(prim.GetVertexAccessor("TEXCOORD_0"));
                 anyUv |= uv != null;
                 uvs.AddRange(uv ?? (IEnumerable<Vector2>)new Vector2[n]);
                 var col = Colors(prim.GetVertexAccessor("COLOR_0"));
@@ -221,9 +220,7 @@ public static class GltfImporter
                     colors.Add(ToByte(c.X)); colors.Add(ToByte(c.Y)); colors.Add(ToByte(c.Z)); colors.Add(ToByte(c.W));
                 }
                 var joints = Joints(prim.GetVertexAccessor("JOINTS_0"));
-                var jw = prim.GetVertexAccessor("WEIGHTS_0") is { } weightAccessor
-                    ? (IReadOnlyList<Vector4>?)Floats<Vector4>(weightAccessor, DimensionType.VEC4) ?? weightAccessor.AsVector4Array()
-                    : null;
+                var jw = Vector4s(prim.GetVertexAccessor("WEIGHTS_0"));
                 for (int i = 0; i < n; i++)
                     weights.Add(joints != null && jw != null ? ToBoneWeight(joints[i], jw[i]) : new BoneWeight { weight0 = 1 });
 
@@ -269,8 +266,14 @@ public static class GltfImporter
             return _meshIndex[key] = _meshes.Count - 1;
         }
 
+        private static IReadOnlyList<Vector2>? Vector2s(Accessor? accessor) =>
+            accessor == null ? null : (IReadOnlyList<Vector2>?)Floats<Vector2>(accessor, DimensionType.VEC2) ?? accessor.AsVector2Array();
+
         private static IReadOnlyList<Vector3>? Vector3s(Accessor? accessor) =>
             accessor == null ? null : (IReadOnlyList<Vector3>?)Floats<Vector3>(accessor, DimensionType.VEC3) ?? accessor.AsVector3Array();
+
+        private static IReadOnlyList<Vector4>? Vector4s(Accessor? accessor) =>
+            accessor == null ? null : (IReadOnlyList<Vector4>?)Floats<Vector4>(accessor, DimensionType.VEC4) ?? accessor.AsVector4Array();
 
         // Reading accessors element by element through the glTF reader was most of the time of converting a model:
         // the common forms below are copied out of their buffer views instead, the others left to the reader.
@@ -298,11 +301,8 @@ public static class GltfImporter
         private static T[]? Floats<T>(Accessor accessor, DimensionType dimensions) where T : unmanaged =>
             Stored<T>(accessor, EncodingType.FLOAT, dimensions);
 
-        private static IReadOnlyList<Vector4>? Colors(Accessor? accessor)
-        {
-            if (accessor == null) return null;
-            return (IReadOnlyList<Vector4>?)Floats<Vector4>(accessor, DimensionType.VEC4) ?? accessor.AsColorArray(1);
-        }
+        private static IReadOnlyList<Vector4>? Colors(Accessor? accessor) =>
+            accessor == null ? null : (IReadOnlyList<Vector4>?)Floats<Vector4>(accessor, DimensionType.VEC4) ?? accessor.AsColorArray(1);
 
         private static IReadOnlyList<Vector4>? Joints(Accessor? accessor)
         {

@@ -16,7 +16,9 @@ public static class GltfSource
     public const int MaxJsonBytes = 64 << 20;
     public const int MaxElements = 1 << 24;
 
-    public static ModelRoot Read(string file)
+    /// <summary>The file's model; <paramref name="bytes"/>, when given, are the file's bytes already read (the
+    /// resources it names are still read from its folder).</summary>
+    public static ModelRoot Read(string file, byte[]? bytes = null)
     {
         string full = Path.GetFullPath(file);
         string folder = RealPath(Path.GetDirectoryName(full)!);
@@ -24,7 +26,7 @@ public static class GltfSource
         {
             var context = ReadContext.Create(name => ReadBeside(folder, name));
             context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
-            using var stream = new MemoryStream(ReadBounded(full));
+            using var stream = new MemoryStream(bytes ?? ReadBounded(full));
             var model = context.ReadSchema2(stream);
             CheckAccessors(model);
             return model;

@@ -9,7 +9,7 @@ namespace Engine;
 /// again. Each is checked against its model file (length, time of writing and a checksum of its bytes) and the engine
 /// build; one that is stale or damaged is passed over with one log line and written again.
 /// </summary>
-internal static class ModelCache
+public static class ModelCache
 {
     public const string FolderName = "models";
 
@@ -28,11 +28,12 @@ internal static class ModelCache
         if (settingsFolder == null || File.Exists(BakedModel.PathOf(modelFile))) return BakedModel.Prepare(modelFile, log);
         string name = Path.GetFileName(modelFile), stored = PathOf(settingsFolder, modelFile);
         if (BakedModel.Read(stored, modelFile, log, "stored conversion of " + name) is { } model) return model;
-        // Taken before the conversion: a file written again meanwhile then fails the check at the next start.
+        // A file that cannot be read here is left to the conversion, which reads it itself and says why it fails.
         BakedModel.SourceStamp? stamp = null;
-        try { stamp = BakedModel.SourceStamp.Of(modelFile, withSum: true); }
+        byte[]? bytes = null;
+        try { stamp = BakedModel.SourceStamp.WithSum(modelFile, out bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        var content = GltfImporter.Convert(modelFile);
+        var content = GltfImporter.Convert(modelFile, bytes);
         if (stamp == null) return new GltfImporter.ImportedModel(content);
         try
         {

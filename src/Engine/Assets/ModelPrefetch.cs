@@ -108,7 +108,7 @@ internal sealed class ModelPrefetch(World world)
             _held.Clear();
             templates = [.. _heldTemplates];
             _heldTemplates.Clear();
-            start = _firstQueued && !_firstDone ? [] : IdleWorkers();
+            start = IdleWorkersUnlessFirstAlone();
         }
         foreach (var work in start) Task.Run(work);
         if (templates.Count > 0)
@@ -147,7 +147,7 @@ internal sealed class ModelPrefetch(World world)
             if (_queue.Remove(entry) || _held.Remove(entry))
             {
                 _queue.Insert(0, entry);
-                foreach (var work in _firstQueued && !_firstDone ? [] : IdleWorkers()) Task.Run(work);
+                foreach (var work in IdleWorkersUnlessFirstAlone()) Task.Run(work);
             }
             else if (_unbakedQueue.Remove(entry)) _unbakedQueue.Insert(0, entry);
             return false;
@@ -202,6 +202,10 @@ internal sealed class ModelPrefetch(World world)
         }
         return start;
     }
+
+    /// <summary>As <see cref="IdleWorkers"/>, but none while the first model is being prepared alone; called under
+    /// the lock.</summary>
+    private List<Action> IdleWorkersUnlessFirstAlone() => _firstQueued && !_firstDone ? [] : IdleWorkers();
 
     private void WorkUnbaked()
     {

@@ -121,7 +121,7 @@ public partial class GM : Component
     }
 
     /// <summary>The coat a role wears until a theme names another (<see cref="VirtualHumanController.DefaultCoatLoad"/>).</summary>
-    private static string DefaultCoatPath(string human) => "Clothes/Coat/" + human + "/" + VirtualHumanController.CLOTH_ID_PREFIX + "0";
+    private static string DefaultCoatPath(string human) => VirtualHumanController.CoatPathOf(human) + "0";
 
     protected override void OnDestroy()
     {

@@ -5,7 +5,9 @@ namespace GM;
 /// <summary>Coats: loaded from the resource store and re-bound onto the avatar's skeleton by bone name.</summary>
 public partial class VirtualHumanController
 {
-    public string CoatPath => "Clothes/Coat/" + GM.Instance.CurrentHuman + "/Coat";
+    public string CoatPath => CoatPathOf(GM.Instance.CurrentHuman);
+    /// <summary>A role's coats are this and their index.</summary>
+    public static string CoatPathOf(string human) => "Clothes/Coat/" + human + "/Coat";
     public string CoatIndexPath => CoatPath + _coatIndex;
     public string CoatIDPath => _clothID != null && _clothID.Length > CLOTH_ID_PREFIX.Length ? CoatPath + _clothID[CLOTH_ID_PREFIX.Length..] : "";
 

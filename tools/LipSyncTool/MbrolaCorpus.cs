@@ -105,7 +105,7 @@ static class MbrolaCorpus
     /// <summary>The speaker reading one sentence into <paramref name="path"/> (.pho and .wav), with the labels its durations give.</summary>
     static (float[] Audio, List<Label> Labels) Synthesise(Speaker speaker, string sentence, string path, SortedSet<string> unknown)
     {
-        string pho = ExternalTool.Run("espeak-ng", ["-v", "mb-" + speaker.Voice, "-q", "--pho", sentence]);
+        string pho = ExternalTool.Run("espeak-ng", PhoArguments(speaker.Voice, sentence));
         File.WriteAllText(path + ".pho", pho);
         ExternalTool.Run("mbrola", ["-e", "-t", speaker.Time.ToString(CultureInfo.InvariantCulture), "-f", speaker.Pitch.ToString(CultureInfo.InvariantCulture),
             Database(speaker.Voice), path + ".pho", path + ".wav"]);
@@ -113,6 +113,12 @@ static class MbrolaCorpus
         if (rate != Rate) throw new InvalidDataException($"{path}.wav: mbrola wrote {rate} Hz, not {Rate}");
         return (audio, ToLabels(pho, speaker.Time, unknown));
     }
+
+    /// <summary>
+    /// espeak-ng's arguments for the .pho of one sentence. "--" ends the options, so a sentence starting with "-" is
+    /// read as text rather than as an option (such as -f, which reads the text from a file).
+    /// </summary>
+    internal static string[] PhoArguments(string voice, string sentence) => ["-v", "mb-" + voice, "-q", "--pho", "--", sentence];
 
     static List<Label> ToLabels(string pho, double time, SortedSet<string> unknown)
     {

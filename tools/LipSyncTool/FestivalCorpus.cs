@@ -28,7 +28,7 @@ static class FestivalCorpus
         }
         var work = Enumerable.Range(0, sentences.Length).Where(s => !CorpusSplits.IsHeldOutSentence(s)).ToList();
         var unknown = new SortedSet<string>();
-        var made = new List<(string Path, float[] Samples, int Rate, List<Label> Labels)>();
+        var made = new List<(string File, float[] Samples, int Rate, List<Label> Labels)>();
         progress.Stage("festival", work.Count);
         Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Tool.Threads }, s =>
         {
@@ -43,17 +43,17 @@ static class FestivalCorpus
                 """);
             ExternalTool.Run("festival", ["-b", script]);
             var (samples, rate) = AudioLoader.LoadChannel0(path + ".wav");
-            lock (made) made.Add((path, samples, rate, ToLabels(File.ReadAllLines(path + ".segs"), unknown)));
+            lock (made) made.Add((file, samples, rate, ToLabels(File.ReadAllLines(path + ".segs"), unknown)));
             File.Delete(script);
             progress.Advance(file);
         });
-        made.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        made.Sort((a, b) => string.CompareOrdinal(a.File, b.File));
         double lag = LabelTiming.Lag(made.Select(m => (m.Samples, m.Rate, m.Labels)));
         progress.Note(string.Create(CultureInfo.InvariantCulture, $"festival kdl: sound {lag * 1000:F0} ms behind its segment times"));
         foreach (var m in made)
         {
-            LabelFile.Write(m.Path + ".lab", LabelTiming.Shifted(m.Labels, lag, m.Samples.Length / (double)m.Rate));
-            manifest.Add(new ManifestEntry(Path.GetRelativePath(Path.GetFullPath(outDir), m.Path) + ".wav", "festival-kdl", VoiceType.Male, Split.Fit,
+            LabelFile.Write(Path.Combine(outDir, m.File + ".lab"), LabelTiming.Shifted(m.Labels, lag, m.Samples.Length / (double)m.Rate));
+            manifest.Add(new ManifestEntry(m.File + ".wav", "festival-kdl", VoiceType.Male, Split.Fit,
                 string.Create(CultureInfo.InvariantCulture, $"default, label lag {lag * 1000:F0} ms")));
         }
         if (unknown.Count > 0) progress.Note($"festival phones without a mapping (labelled silence): {string.Join(' ', unknown)}");

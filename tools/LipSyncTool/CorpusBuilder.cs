@@ -39,9 +39,12 @@ static class CorpusBuilder
         // A scaled copy of a fitting voice reads half as many sentences as the voice itself, drawn from a seed of its own
         // so the draws of the other voices stay as they were.
         var scaledRandom = new Random(Seed + 2);
-        var work = voices.Select(v => (Voice: v, Random: v.Family == "scaled" ? scaledRandom : random)).ToList()
-            .Select(v => (v.Voice, v.Random, Sentences: v.Voice.Split == Split.Fit
-                ? fitSentences.OrderBy(_ => v.Random.Next()).Take(v.Voice.Family == "scaled" ? sentencesPerVoice / 2 : sentencesPerVoice).ToArray() : heldOutSentences)).ToList();
+        var work = voices.Select(v =>
+        {
+            var draw = v.Family == "scaled" ? scaledRandom : random;
+            return (Voice: v, Random: draw, Sentences: v.Split == Split.Fit
+                ? fitSentences.OrderBy(_ => draw.Next()).Take(v.Family == "scaled" ? sentencesPerVoice / 2 : sentencesPerVoice).ToArray() : heldOutSentences);
+        }).ToList();
 
         var espeak = new Espeak(testOnly ? null : DesignedVoices.Install(CorpusSplits.EspeakData, Path.Combine(outDir, "espeak-data"), scaled));
         var unknown = new SortedSet<string>();

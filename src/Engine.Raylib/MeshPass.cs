@@ -7,7 +7,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the scene's meshes for a camera with the lit shader: static meshes with their object's transform, skinned
 /// meshes from the engine's posed (morphed and skinned, world-space) buffers, uploaded again whenever the pose changed.
-/// Opaque surfaces go first, then translucent ones. A mesh whose triangles cover only a few pixels each on screen is lit
+/// Opaque surfaces go first, skinned ones largest on screen first, then translucent ones. A mesh whose triangles cover only a few pixels each on screen is lit
 /// per vertex: a software rasteriser shades whole 4×4 blocks for every small triangle, and at that size the light
 /// between vertices looks the same.
 /// </summary>

@@ -54,7 +54,7 @@ internal sealed class MeshPass : IDisposable
             var toWorld = r.transform.localToWorldMatrix;
             _meshBounds.Reset();
             _meshBounds.Add(gpu.Min, gpu.Max, toWorld);
-            DrawParts(gpu, r.materials, Convert.ModelMatrix(toWorld), Program(gpu));
+            DrawParts(gpu, r.materials, Convert.ModelMatrix(toWorld), Program(gpu, _meshBounds.Area));
         }
         var skinned = world.EnabledOfType<SkinnedMeshRenderer>();
         for (int i = 0; i < skinned.Count; i++)
@@ -77,7 +77,7 @@ internal sealed class MeshPass : IDisposable
             // Largest on screen first: what encloses others (clothes over the body) hides them from the early depth
             // test before they are shaded.
             for (; at > 0 && _skinnedOrder[at - 1].area < area; at--) _skinnedOrder[at] = _skinnedOrder[at - 1];
-            _skinnedOrder[at] = (r, gpu, Program(gpu), area);
+            _skinnedOrder[at] = (r, gpu, Program(gpu, area), area);
         }
         // Skinned vertices are in world space, and so are bone matrices: the model matrix only mirrors into GL.
         var identity = Convert.ModelMatrix(Matrix4x4.Identity);
@@ -87,11 +87,11 @@ internal sealed class MeshPass : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The lit build for the mesh just measured into <see cref="_meshBounds"/>.</summary>
-    private LitProgram? Program(GpuMesh gpu)
+    /// <summary>The lit build for a mesh that covers <paramref name="area"/> pixels on screen.</summary>
+    private LitProgram? Program(GpuMesh gpu, float area)
     {
         var shaders = _frame.Shaders;
-        return _meshBounds.Area < gpu.TriangleCount * PerVertexPixels ? shaders.LitPerVertex : shaders.Lit;
+        return area < gpu.TriangleCount * PerVertexPixels ? shaders.LitPerVertex : shaders.Lit;
     }
 
     private static void AddBounds(ScreenBounds bounds, GpuMesh gpu, SkinnedMeshRenderer renderer)

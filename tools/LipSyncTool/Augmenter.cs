@@ -24,7 +24,7 @@ static class Augmenter
             return;
         }
         // In name order: the synthesisers add their files from several threads.
-        var sources = manifest.Entries(Split.Fit).Where(e => !e.File.Contains("/scaled/")).OrderBy(e => e.File, StringComparer.Ordinal).Where((_, i) => i % 2 == 0)
+        var sources = manifest.Entries(Split.Fit).Where(e => !CorpusBuilder.CopyFamilies.Any(c => e.File.StartsWith($"fit/{c.Family}/"))).OrderBy(e => e.File, StringComparer.Ordinal).Where((_, i) => i % 2 == 0)
             .Concat(manifest.Entries(Split.Validation).Where(e => !e.File.Contains("/far/"))).Concat(manifest.Entries(Split.Test)).ToList();
         foreach (var split in Enum.GetValues<Split>()) Directory.CreateDirectory(Path.Combine(outDir, CorpusSplits.Folder(split), "augmented"));
         progress.Stage("perturbed copies", sources.Count);

@@ -25,28 +25,31 @@ static class CorpusBuilder
             foreach (var split in Enum.GetValues<Split>())
                 if (Directory.Exists(Path.Combine(outDir, CorpusSplits.Folder(split)))) Directory.Delete(Path.Combine(outDir, CorpusSplits.Folder(split)), recursive: true);
         var voices = CorpusSplits.EspeakVoices().Where(v => !testOnly || v.Split == Split.Test).ToList();
-        // After the installed variants, so their draws below stay as they were.
-        var scaled = testOnly ? [] : DesignedVoices.Scaled(voices.Where(v => v.Split == Split.Fit).ToList(), CorpusSplits.EspeakData + "/voices/!v", new Random(Seed + 1));
+        // After the installed variants, so their draws below stay as they were; each family of copies draws from a seed
+        // of its own, so adding one leaves the others as they were.
+        var fitVoices = voices.Where(v => v.Split == Split.Fit).ToList();
+        string variants = CorpusSplits.EspeakData + "/voices/!v";
+        var copies = testOnly ? [] : CopyFamilies.Select(f => (f.Family, Designs: f.Make(fitVoices, variants, new Random(f.Seed)), f.Seed)).ToList();
         if (!testOnly) voices.AddRange(DesignedVoices.All.Select(d => new CorpusSplits.EspeakVoice(d.Name, d.Type, Split.Validation, "far")));
-        voices.AddRange(scaled.Select(d => new CorpusSplits.EspeakVoice(d.Name, d.Type, Split.Fit, "scaled")));
+        foreach (var (family, designs, _) in copies) voices.AddRange(designs.Select(d => new CorpusSplits.EspeakVoice(d.Name, d.Type, Split.Fit, family)));
         foreach (var split in Enum.GetValues<Split>())
-            foreach (var family in split switch { Split.Fit => new[] { "espeak", "scaled", "mbrola", "festival" }, Split.Validation => ["espeak", "mbrola", "far"], _ => ["espeak", "mbrola"] })
+            foreach (var family in split switch { Split.Fit => new[] { "espeak", "mbrola", "festival" }.Concat(CopyFamilies.Select(f => f.Family)), Split.Validation => ["espeak", "mbrola", "far"], _ => ["espeak", "mbrola"] })
                 Directory.CreateDirectory(Path.Combine(outDir, CorpusSplits.Folder(split), family));
         using var manifest = new Manifest(Path.Combine(outDir, "manifest.tsv"));
         var random = new Random(Seed);
         var fitSentences = Enumerable.Range(0, sentences.Length).Where(i => !CorpusSplits.IsHeldOutSentence(i)).ToArray();
         var heldOutSentences = Enumerable.Range(0, sentences.Length).Where(i => testOnly || CorpusSplits.IsHeldOutSentence(i)).ToArray();
-        // A scaled copy of a fitting voice reads half as many sentences as the voice itself, drawn from a seed of its own
+        // A copy of a fitting voice reads half as many sentences as the voice itself, drawn from its family's own seed
         // so the draws of the other voices stay as they were.
-        var scaledRandom = new Random(Seed + 2);
+        var copyRandom = copies.ToDictionary(c => c.Family, c => new Random(c.Seed + 1));
         var work = voices.Select(v =>
         {
-            var draw = v.Family == "scaled" ? scaledRandom : random;
+            var draw = copyRandom.GetValueOrDefault(v.Family, random);
             return (Voice: v, Random: draw, Sentences: v.Split == Split.Fit
-                ? fitSentences.OrderBy(_ => draw.Next()).Take(v.Family == "scaled" ? sentencesPerVoice / 2 : sentencesPerVoice).ToArray() : heldOutSentences);
+                ? fitSentences.OrderBy(_ => draw.Next()).Take(copyRandom.ContainsKey(v.Family) ? sentencesPerVoice / 2 : sentencesPerVoice).ToArray() : heldOutSentences);
         }).ToList();
 
-        var espeak = new Espeak(testOnly ? null : DesignedVoices.Install(CorpusSplits.EspeakData, Path.Combine(outDir, "espeak-data"), scaled));
+        var espeak = new Espeak(testOnly ? null : DesignedVoices.Install(CorpusSplits.EspeakData, Path.Combine(outDir, "espeak-data"), copies.SelectMany(c => c.Designs)));
         var unknown = new SortedSet<string>();
         progress.Stage("espeak-ng", work.Sum(w => w.Sentences.Length));
         foreach (var (voice, vi) in work.Select((w, i) => (w, i)))
@@ -73,6 +76,18 @@ static class CorpusBuilder
         Augmenter.Build(outDir, manifest, progress);
         progress.Note($"{manifest.Count} files in {outDir}");
     }
+
+    /// <summary>
+    /// The fitting copies of the fitting variants, one folder of fit/ each, with the seed their designs are drawn from
+    /// (their sentences from the next one): voices further from espeak-ng's than its variants are.
+    /// </summary>
+    public static readonly (string Family, Func<IEnumerable<CorpusSplits.EspeakVoice>, string, Random, List<DesignedVoices.Design>> Make, int Seed)[] CopyFamilies =
+    [
+        ("scaled", DesignedVoices.Scaled, Seed + 1),
+        ("uneven", DesignedVoices.Uneven, Seed + 3),
+        ("breathy", DesignedVoices.Breathy, Seed + 5),
+        ("crossed", DesignedVoices.Crossed, Seed + 7),
+    ];
 
     /// <summary>Phoneme start events to labelled intervals; a phoneme ends where the next starts, the last at the end of the audio.</summary>
     static List<Label> ToLabels(List<(int Ms, string Phoneme)> events, double length, SortedSet<string> unknown)

@@ -97,7 +97,7 @@ public sealed class LogViewer
         ref var cached = ref _rowCache[row];
         if (cached.shown != null && cached.width == width && cached.run == run) return cached.shown;
         string suffix = run.Count > 1 ? " (×" + run.Count + ")" : "";
-        string text = run.Text.Replace("\n", "\\n");
+        string text = _runs.Text(run).Replace("\n", "\\n");
         var style = _rowStyles![(int)run.Level];
         float room = width - GUILayout.TextWidth(suffix, style) - style.padding.horizontal;
         if (GUILayout.TextWidth(text, style) > room)

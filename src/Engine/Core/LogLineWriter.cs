@@ -15,7 +15,7 @@ public sealed class LogLineWriter
     private char[] _line = new char[256];
 
     /// <summary>Room for " (×" and ")" around the digits of any int.</summary>
-    private const int REPEATS_SUFFIX_MAX = 15;
+    public const int REPEATS_SUFFIX_MAX = 15;
 
     public void WriteLine(TextWriter writer, LogLevel level, ReadOnlySpan<char> text)
     {
@@ -28,12 +28,17 @@ public sealed class LogLineWriter
     public void WriteRepeatsLine(TextWriter writer, LogLevel level, ReadOnlySpan<char> text, int repeats)
     {
         int n = Fill(level, text, REPEATS_SUFFIX_MAX + writer.NewLine.Length);
-        " (×".CopyTo(_line.AsSpan(n));
-        n += 3;
-        repeats.TryFormat(_line.AsSpan(n), out int digits, default, CultureInfo.InvariantCulture);
-        n += digits;
-        _line[n++] = ')';
+        n += WriteRepeatsSuffix(_line.AsSpan(n), repeats);
         Write(writer, n);
+    }
+
+    /// <summary>Puts " (×repeats)", how a run's repeats are shown after its text, at the start of <paramref name="into"/>; returns its length.</summary>
+    public static int WriteRepeatsSuffix(Span<char> into, int repeats)
+    {
+        " (×".CopyTo(into);
+        repeats.TryFormat(into[3..], out int digits, default, CultureInfo.InvariantCulture);
+        into[3 + digits] = ')';
+        return 4 + digits;
     }
 
     /// <summary>Ends the line in the buffer and writes it.</summary>

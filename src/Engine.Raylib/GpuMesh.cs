@@ -50,6 +50,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public static GpuMesh? Create(Engine.Mesh mesh, bool dynamic)
     {
         bool gpuSkinned = dynamic && mesh.bindposes.Length is > 0 and <= MaxGpuBones && mesh.boneWeights.Length == mesh.vertexCount;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         var gpu = new GpuMesh(mesh, gpuSkinned);
         var ranges = mesh.subMeshes.Length > 0 ? mesh.subMeshes : [new SubMesh(0, mesh.triangles.Length)];
         foreach (var range in ranges)
@@ -60,6 +61,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             gpu.TriangleCount += range.indexCount / 3;
         }
         gpu.MeasureBoxes();
+        Console.Error.WriteLine($"DIAGMESH {mesh.name} v={mesh.vertexCount} create={sw.Elapsed.TotalMilliseconds:0.00}");
         return gpu;
     }
 
@@ -102,17 +104,20 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private static Part? Build(Engine.Mesh mesh, SubMesh range, bool dynamic, bool skinned)
     {
-        var local = new Dictionary<int, int>();
+        // Per mesh vertex, its index in this part plus one (0: not used yet); cheaper than a dictionary on the frame
+        // a role first shows.
+        var local = new int[mesh.vertexCount];
         var map = new List<int>();
         var indices = new ushort[range.indexCount];
         for (int i = 0; i < range.indexCount; i++)
         {
             int v = mesh.triangles[range.indexStart + i];
-            if (!local.TryGetValue(v, out int l))
+            int l = local[v] - 1;
+            if (l < 0)
             {
                 l = map.Count;
                 if (l > ushort.MaxValue) return null;
-                local[v] = l;
+                local[v] = l + 1;
                 map.Add(v);
             }
             indices[i] = (ushort)l;

@@ -45,27 +45,30 @@ internal sealed class FrameRenderer : WorldSystem
 
     /// <summary>Draws what frames draw, small, once before the first frame: a software GL compiles a shader variant on
     /// the first draw of each program, texture kind and target format (the present copy and smoothing into the window,
-    /// the frosted glass passes, mipmapped pictures, text), which took 40–60 ms of the first frames otherwise. The
-    /// window shows one black frame.</summary>
+    /// the frosted glass passes, shapes, text, and mipmapped pictures, whose variant also depends on whether their
+    /// sides are powers of two), which took 40–60 ms of the first frames otherwise. The window shows one black frame.</summary>
     private void WarmUp()
     {
-        EnsureFrame(Math.Max(1, World.Display.Width), Math.Max(1, World.Display.Height));
-        var picture = new Engine.Texture2D(2, 2, new byte[16]);
+        int width = Math.Max(1, World.Display.Width), height = Math.Max(1, World.Display.Height);
+        EnsureFrame(width, height);
+        _smoothing.Begin(width, height);
+        var pictures = new[] { new Engine.Texture2D(2, 2, new byte[16]), new Engine.Texture2D(3, 3, new byte[36]) };
         var glass = new Engine.Material(Shaders.BlurName);
         glass.SetFloat("_BlurSize", 1f);
         var area = new Rect(0, 0, 8, 8);
         Raylib_cs.Raylib.BeginTextureMode(_frame);
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib_cs.Raylib.DrawTexture(_textures.Get(picture), 0, 0, Raylib_cs.Color.White);
+        foreach (var picture in pictures) Raylib_cs.Raylib.DrawTexture(_textures.Get(picture), 0, 0, Raylib_cs.Color.White);
         _ui.DrawText("a", area, 8, Color.white);
         _ui.DrawFrosted(new UIDrawItem { rect = area, color = Color.white, material = glass });
+        Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(0, 0, 8, 8), 0.5f, 4, Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndTextureMode();
         SmoothEdges(new Rectangle(0, 0, 8, 8));
         Raylib_cs.Raylib.BeginDrawing();
         Present();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib_cs.Raylib.EndDrawing();
-        World.Destroy(picture);
+        foreach (var picture in pictures) World.Destroy(picture);
         _textures.Collect();
     }
 

@@ -102,17 +102,20 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private static Part? Build(Engine.Mesh mesh, SubMesh range, bool dynamic, bool skinned)
     {
-        var local = new Dictionary<int, int>();
+        // Per mesh vertex, its index in this part plus one (0: not used yet); cheaper than a dictionary on the frame
+        // a role first shows.
+        var local = new int[mesh.vertexCount];
         var map = new List<int>();
         var indices = new ushort[range.indexCount];
         for (int i = 0; i < range.indexCount; i++)
         {
             int v = mesh.triangles[range.indexStart + i];
-            if (!local.TryGetValue(v, out int l))
+            int l = local[v] - 1;
+            if (l < 0)
             {
                 l = map.Count;
                 if (l > ushort.MaxValue) return null;
-                local[v] = l;
+                local[v] = l + 1;
                 map.Add(v);
             }
             indices[i] = (ushort)l;

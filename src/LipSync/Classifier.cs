@@ -91,8 +91,8 @@ static class Classifier
     }
 
     /// <summary>
-    /// The network's input, centred and scaled: the features of each analysis of the table's context in its order, as
-    /// classification hears them: energy relative to the recent peak, and (with a state) cepstra with the voice's own
+    /// The network's input (its centring and scaling are folded into the table's hidden weights): the features of each analysis of the table's context in its order (the
+    /// deltas only where <see cref="ReferenceTable.HearsDeltas"/>), as classification hears them: energy relative to the recent peak, and (with a state) cepstra with the voice's own
     /// slowly tracked mean replaced by the fitted mean, so a voice or channel with a different spectral tilt than the
     /// fitted voices lands on the same regions. With a state the context reads its history (an analysis further back
     /// than it reaches reads the oldest one kept) and the mean then follows <paramref name="shown"/>; without one every
@@ -104,15 +104,17 @@ static class Classifier
         float peak = state?.PeakDb ?? NominalPeakDb;
         Span<float> mean = state is null ? t.Mean.AsSpan(0, coefficients) : state.CepstralMean.AsSpan(0, coefficients);
         if (state is { MeanReady: false }) { t.Mean.AsSpan(0, coefficients).CopyTo(mean); state.MeanReady = true; }
-        for (int c = 0; c < t.Context.Length; c++)
+        int at = 0;
+        foreach (int back in t.Context)
         {
-            var x = state is null ? shown : state.Recalled(t.Context[c], d);
-            var slot = input.Slice(c * d, d);
-            x[..d].CopyTo(slot);
+            var x = state is null ? shown : state.Recalled(back, d);
+            int heard = t.HearsDeltas(back) ? d : d / 2;
+            var slot = input.Slice(at, heard);
+            x[..heard].CopyTo(slot);
             slot[coefficients] = x[coefficients] - peak;
             for (int i = 0; i < coefficients; i++) slot[i] = x[i] - mean[i] + t.Mean[i];
+            at += heard;
         }
-        for (int i = 0; i < input.Length; i++) input[i] = (input[i] - t.InputMean[i]) / t.InputScale[i];
         if (state is null) return;
         for (int i = 0; i < coefficients; i++)
             if (float.IsFinite(shown[i])) mean[i] += CepstralMeanRate * (shown[i] - mean[i]);

@@ -74,6 +74,15 @@ static class FeatureExtractor
         return total;
     }
 
+    // The filters' logs several at a time: one scalar log each cost as much as the filter bank's sums.
+    static void Log10(Span<float> x)
+    {
+        int i = 0, width = Vector<float>.Count;
+        var toLog10 = new Vector<float>(1f / MathF.Log(10f));
+        for (; i <= x.Length - width; i += width) (Vector.Log(new Vector<float>(x[i..])) * toLog10).CopyTo(x[i..]);
+        for (; i < x.Length; i++) x[i] = MathF.Log10(x[i]);
+    }
+
     public static int FeatureLength(Accuracy a) => 2 * (AccuracySettings.Coefficients(a) + 1);
 
     public static void Extract(ReadOnlySpan<float> spectrum, float[,] filterBank, float[,] cosineTable, float[] lifter, float[,] history,
@@ -92,14 +101,11 @@ static class FeatureExtractor
         for (int k = 0; k < width; k++) { float v = spectrum[lo + k]; power[k] = v * v; band += power[k]; }
         var bank = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, float>(ref MemoryMarshal.GetArrayDataReference(filterBank)), filterBank.Length);
         int columns = filterBank.GetLength(1);
-        for (int f = 0; f < m; f++)
-            logMel[f] = MathF.Log10(Dot(bank.Slice(f * columns + lo, width), power) + PowerFloor);
-        for (int i = 1; i <= c; i++)
-        {
-            float s = 0f;
-            for (int f = 0; f < m; f++) s += cosineTable[i, f] * logMel[f];
-            cep[i] = s * (i < lifter.Length ? lifter[i] : 1f);
-        }
+        for (int f = 0; f < m; f++) logMel[f] = Dot(bank.Slice(f * columns + lo, width), power) + PowerFloor;
+        Log10(logMel);
+        var cosine = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, float>(ref MemoryMarshal.GetArrayDataReference(cosineTable)), cosineTable.Length);
+        int filters = cosineTable.GetLength(1);
+        for (int i = 1; i <= c; i++) cep[i] = Dot(cosine.Slice(i * filters, m), logMel) * (i < lifter.Length ? lifter[i] : 1f);
         cep[0] = 10f * MathF.Log10(band + PowerFloor);
 
         int rows = Math.Min(c + 1, history.GetLength(0));

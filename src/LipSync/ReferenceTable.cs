@@ -25,7 +25,7 @@ public sealed class ReferenceTable
     /// network hears what follows the shown moment as well as what led to it. The caller analyses that far ahead.
     /// </summary>
     public int Lead { get; set; }
-    /// <summary>Centre and scale of each network input (FeatureLength x Context.Length).</summary>
+    /// <summary>Centre and scale of each network input (<see cref="InputLength"/>).</summary>
     public float[] InputMean { get; set; } = [];
     public float[] InputScale { get; set; } = [];
     /// <summary>Hidden units (tanh): one weight per input, then the bias.</summary>
@@ -56,7 +56,26 @@ public sealed class ReferenceTable
     internal float[] OutputFlat = [];
 
     public int RegionCount => Output.Length;
-    public int InputLength => FeatureLength * Context.Length;
+    /// <summary>
+    /// Network inputs: per analysis of <see cref="Context"/> its cepstra and energy, and their deltas only where the
+    /// context lacks the analysis two further back, since a delta is half the difference of the two and a linear layer
+    /// forms it from them.
+    /// </summary>
+    public int InputLength
+    {
+        get
+        {
+            int n = 0;
+            foreach (int back in Context) n += HearsDeltas(back) ? FeatureLength : FeatureLength / 2;
+            return n;
+        }
+    }
+
+    /// <summary>Whether the network hears the deltas of the analysis <paramref name="back"/> analyses before the newest.</summary>
+    public bool HearsDeltas(int back) => Array.IndexOf(Context, back + DeltaSpan) < 0;
+
+    // Deltas span two analyses (see <see cref="Analyser.ExtractFeatures"/>).
+    const int DeltaSpan = 2;
     public int HiddenCount => Hidden.Length;
 
     static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -121,7 +140,15 @@ public sealed class ReferenceTable
             || h == 0 || Hidden.Any(w => w.Length != n + 1) || Output.Any(w => w.Length != h + 1) || Openness.Length is not 0 && Openness.Length != h + 1 || Influence.Length != k
             || Influence.Any(i => i.Length != Analyser.VisemeCount + 1) || k == 0 || SilenceRegion < 0 || SilenceRegion >= k)
             throw new InvalidDataException("reference table has inconsistent shapes");
-        HiddenFlat = Hidden.SelectMany(w => w).ToArray();
+        // The inputs' centring and scaling folded into the hidden weights, so classification feeds the features as heard.
+        HiddenFlat = Hidden.SelectMany(w =>
+        {
+            var folded = new float[n + 1];
+            double bias = w[n];
+            for (int i = 0; i < n; i++) { folded[i] = w[i] / InputScale[i]; bias -= (double)folded[i] * InputMean[i]; }
+            folded[n] = (float)bias;
+            return folded;
+        }).ToArray();
         OutputFlat = Output.SelectMany(w => w).ToArray();
         MainViseme = Influence.Select(i =>
         {

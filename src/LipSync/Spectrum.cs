@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -20,11 +21,15 @@ public static class Spectrum
     static readonly int[] BitReverse = BuildBitReverse();
     // Twiddles of the N-point complex transform (e^(-2 pi i j / N), j < N/2) and of the real split step (e^(-2 pi i k / L), k < N).
     static readonly float[] CosN = new float[Half], SinN = new float[Half], CosL = new float[N], SinL = new float[N];
+    // The same twiddles stage by stage, each stage's (half of its size) in a row: at half - 1 for halves 1, 2, 4 ... N/2.
+    static readonly float[] StageCos = new float[N - 1], StageSin = new float[N - 1];
 
     static Spectrum()
     {
         for (int j = 0; j < Half; j++) { CosN[j] = (float)Math.Cos(2 * Math.PI * j / N); SinN[j] = (float)-Math.Sin(2 * Math.PI * j / N); }
         for (int k = 0; k < N; k++) { CosL[k] = (float)Math.Cos(2 * Math.PI * k / L); SinL[k] = (float)-Math.Sin(2 * Math.PI * k / L); }
+        for (int half = 1; half < N; half <<= 1)
+            for (int j = 0; j < half; j++) { StageCos[half - 1 + j] = CosN[j * (Half / half)]; StageSin[half - 1 + j] = SinN[j * (Half / half)]; }
     }
 
     /// <summary>Writes the N magnitudes of the last 2N samples of <paramref name="block"/>; a shorter block counts as zeros before its start.</summary>
@@ -59,8 +64,9 @@ public static class Spectrum
         }
     }
 
-    // In-place iterative radix-2 transform of bit-reversed input. The first two stages need no multiplications; in the
-    // others each twiddle is loaded once for all the butterflies that use it. Indexing through refs keeps the JIT from
+    // In-place iterative radix-2 transform of bit-reversed input. The first two stages need no multiplications; the
+    // stages with at least a vector's width of butterflies per group take them a vector at a time, the others load
+    // each twiddle once for all the butterflies that use it. Indexing through refs keeps the JIT from
     // checking bounds in the innermost loops, which are most of an analysis.
     static void Transform(Span<float> reSpan, Span<float> imSpan)
     {
@@ -80,9 +86,33 @@ public static class Spectrum
         }
         ref float cos = ref MemoryMarshal.GetArrayDataReference(CosN);
         ref float sin = ref MemoryMarshal.GetArrayDataReference(SinN);
+        int width = Vector<float>.Count;
         for (int size = 8; size <= N; size <<= 1)
         {
             int half = size >> 1, step = N / size;
+            if (half >= width)
+            {
+                // Butterflies j .. j + width - 1 of a group side by side, their twiddles from this stage's own table.
+                ref float stageCos = ref MemoryMarshal.GetArrayDataReference(StageCos);
+                ref float stageSin = ref MemoryMarshal.GetArrayDataReference(StageSin);
+                int first = half - 1; // the stage's twiddles start at half - 1 (halves 1, 2, 4, ... before it)
+                for (int p0 = 0; p0 < N; p0 += size)
+                    for (int j = 0; j < half; j += width)
+                    {
+                        var wr = Vector.LoadUnsafe(ref stageCos, (nuint)(first + j));
+                        var wi = Vector.LoadUnsafe(ref stageSin, (nuint)(first + j));
+                        nuint p = (nuint)(p0 + j), q = p + (nuint)half;
+                        var xr = Vector.LoadUnsafe(ref re, q);
+                        var xi = Vector.LoadUnsafe(ref im, q);
+                        var qr = xr * wr - xi * wi;
+                        var qi = xr * wi + xi * wr;
+                        var pr = Vector.LoadUnsafe(ref re, p);
+                        var pi = Vector.LoadUnsafe(ref im, p);
+                        (pr - qr).StoreUnsafe(ref re, q); (pi - qi).StoreUnsafe(ref im, q);
+                        (pr + qr).StoreUnsafe(ref re, p); (pi + qi).StoreUnsafe(ref im, p);
+                    }
+                continue;
+            }
             for (int j = 0, t = 0; j < half; j++, t += step)
             {
                 float wr = Unsafe.Add(ref cos, t), wi = Unsafe.Add(ref sin, t);

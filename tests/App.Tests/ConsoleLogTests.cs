@@ -1,3 +1,4 @@
+using App.Hosts;
 using Engine;
 
 namespace App.Tests;
@@ -41,5 +42,26 @@ public class ConsoleLogTests
 
         Assert.Equal(["warning\t00", "warning\t00 (×2)", "warning\t00 (×1)", "error\t00", "info\ta\\nb", "info\ta\\nb (×1)"],
             writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void Lines_written_to_standard_error_from_two_threads_arrive_whole_each_in_its_order()
+    {
+        const int LINES = 3000;
+        var stream = new MemoryStream();
+        var stderr = new BufferedLineWriter(stream, StdioHost.MAX_UNREAD_BYTES, "standard error");
+        var threads = new[] { "frame", "host" }.Select(name => new Thread(() =>
+        {
+            var line = new LogLineWriter();
+            for (int i = 0; i < LINES; i++) line.WriteLine(stderr, LogLevel.Info, name + " " + i);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        stderr.Dispose();
+
+        var lines = System.Text.Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        foreach (string name in new[] { "frame", "host" })
+            Assert.Equal(Enumerable.Range(0, LINES).Select(i => "info\t" + name + " " + i), lines.Where(l => l.StartsWith("info\t" + name + " ")));
+        Assert.Equal(2 * LINES, lines.Length);
     }
 }

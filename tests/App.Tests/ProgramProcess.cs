@@ -17,7 +17,11 @@ public static class ProgramProcess
 
     /// <summary>The program on a virtual screen of its own.</summary>
     public static Result RunOnVirtualScreen(string input, params string[] args) =>
-        Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1280x24", "dotnet", ProgramPath, .. args], input);
+        RunOnVirtualScreen(new Dictionary<string, string>(), input, args);
+
+    /// <summary>The program on a virtual screen of its own, with extra environment variables.</summary>
+    public static Result RunOnVirtualScreen(IReadOnlyDictionary<string, string> environment, string input, params string[] args) =>
+        Start("xvfb-run", ["-a", "-s", "-screen 0 1280x1280x24", "dotnet", ProgramPath, .. args], input, TimeSpan.FromMinutes(2), environment);
 
     /// <summary>The repository's ./run, which builds what changed first (minutes on a fresh checkout).</summary>
     public static Result RunScript(params string[] args) =>

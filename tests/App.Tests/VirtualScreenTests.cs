@@ -91,4 +91,38 @@ public class VirtualScreenTests
         Assert.True(talking.IsLight(72, 1006) && talking.IsLight(467, 1006), "talk type or mute toggle missing");
         Assert.False(talking.IsAccent(270, 930), "role choice still up over the talk panel");
     }
+
+    /// <summary>Names of the entries a run leaves in an empty GL shader cache: one per program and per variant the
+    /// software GL compiled for what was drawn.</summary>
+    private static HashSet<string> CompiledShaders(string input)
+    {
+        string dir = Directory.CreateTempSubdirectory("vh-shaders-").FullName;
+        string cache = Path.Combine(dir, "cache");
+        try
+        {
+            var environment = new Dictionary<string, string>
+            {
+                ["MESA_SHADER_CACHE_DIR"] = cache, ["MESA_SHADER_CACHE_DISABLE"] = "false", ["MESA_GLSL_CACHE_DISABLE"] = "false",
+            };
+            var r = ProgramProcess.RunOnVirtualScreen(environment, input, "--host", "stdio", "--settings", dir);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            return Directory.Exists(cache)
+                ? Directory.EnumerateFiles(cache, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(cache, f)).ToHashSet()
+                : [];
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>A software GL compiles a shader variant, 20–50 ms, on the first draw of each kind of thing: the window
+    /// draws every kind before its first frame, so start-up, a role switch and the talk panel compile nothing more
+    /// than a run that quits at its first frame.</summary>
+    [VirtualScreenFact]
+    public void Start_up_a_role_switch_and_the_talk_panel_compile_no_shader_the_first_frame_did_not()
+    {
+        var first = CompiledShaders("@quit\n");
+        Assert.NotEmpty(first);
+        var whole = CompiledShaders("@frames 150\nSetHumanID\tLily\n@frames 150\nSetShowType\t0\n@frames 60\n@quit\n");
+        var later = whole.Except(first).ToList();
+        Assert.True(later.Count == 0, $"{later.Count} shader variants compiled after the first frame, each a stalled frame on a machine's first start");
+    }
 }

@@ -32,6 +32,28 @@ public class LogLineTests
         Assert.Equal("info\t" + shown + Environment.NewLine + "info\t" + new string('y', 600) + shown + Environment.NewLine, writer.ToString());
     }
 
+    /// <summary>Each write a writer is handed, as it came.</summary>
+    private sealed class WritesWriter : StringWriter
+    {
+        public List<string> Writes { get; } = new();
+        public override void Write(char value) => Writes.Add(value.ToString());
+        public override void Write(char[] buffer, int index, int count) => Writes.Add(new string(buffer, index, count));
+        public override void Write(ReadOnlySpan<char> buffer) => Writes.Add(new string(buffer));
+        public override void Write(string? value) => Writes.Add(value ?? "");
+    }
+
+    /// <summary>A writer shared between threads locks each write; a line in two writes could have another's between them.</summary>
+    [Fact]
+    public void A_line_reaches_the_writer_as_one_write_with_its_line_break()
+    {
+        var writer = new WritesWriter { NewLine = "\r\n" };
+        var line = new LogLineWriter();
+        line.WriteLine(writer, LogLevel.Info, "a\nb");
+        line.WriteRepeatsLine(writer, LogLevel.Warning, "00", 12);
+        line.WriteLine(writer, LogLevel.Error, new string('z', 1000));
+        Assert.Equal(["info\ta\\nb\r\n", "warning\t00 (×12)\r\n", "error\t" + new string('z', 1000) + "\r\n"], writer.Writes);
+    }
+
     [Theory, MemberData(nameof(Texts))]
     public void Control_characters_are_written_visibly_escaped_and_everything_else_as_it_is(string text, string shown)
     {

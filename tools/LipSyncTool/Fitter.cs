@@ -14,7 +14,9 @@ static class Fitter
     // The network hears the two analyses on either side of the one it classifies: the newest runs two ahead.
     static readonly int[] Context = [0, 1, 2, 3, 4];
     const int Lead = 2;
-    const int HiddenUnits = 160, Epochs = 14, Seed = 1;
+    // More units carry over to unlike voices better (validation: 160, 256, 384, 448 units read 0.59, 0.60, 0.62, 0.62
+    // mean shown balanced); 448 is as many as one analysis affords within its time.
+    const int HiddenUnits = 448, Epochs = 14, Seed = 1;
     // A held-out voice changes its shown shape more often than the fitted ones do; a longer hold that only a clear lead
     // breaks keeps the shown shape from changing much more often than the sounds do.
     const float SwitchPenalty = 3f, HoldBreak = 6f;
@@ -120,15 +122,17 @@ static class Fitter
     }
 
     // A table with the fitted shape and no scaling of the input, through which the fitting frames are heard.
-    static ReferenceTable Shape(int d, float[] mean) => new()
+    static ReferenceTable Shape(int d, float[] mean)
     {
-        FeatureLength = d, Mean = mean, Context = Context, Lead = Lead,
-        InputMean = new float[d * Context.Length], InputScale = Enumerable.Repeat(1f, d * Context.Length).ToArray(),
-    };
+        var table = new ReferenceTable { FeatureLength = d, Mean = mean, Context = Context, Lead = Lead };
+        table.InputMean = new float[table.InputLength];
+        table.InputScale = Enumerable.Repeat(1f, table.InputLength).ToArray();
+        return table;
+    }
 
     public static ReferenceTable Fit(IReadOnlyList<Sample> samples, float[] origin, Accuracy accuracy)
     {
-        int d = Analyser.FeatureLength(accuracy), n = d * Context.Length, regions = Analyser.VisemeCount;
+        int d = Analyser.FeatureLength(accuracy), n = Shape(d, origin).InputLength, regions = Analyser.VisemeCount;
         var inputMean = new double[n];
         var inputScale = new double[n];
         foreach (var s in samples) for (int i = 0; i < n; i++) inputMean[i] += s.Input[i] / samples.Count;

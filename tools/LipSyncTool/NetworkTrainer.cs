@@ -1,12 +1,12 @@
+using System.Numerics;
 using LipSync;
 
 namespace LipSyncTool;
 
 /// <summary>
 /// Trains the classifier's network (<see cref="Network"/>: one tanh hidden layer, softmax over the regions, and a
-/// logistic openness unit) by mini-batch Adam on a weighted cross-entropy over the regions plus the cross-entropy of
-/// the openness against the sound's own. Single-threaded with a seeded shuffle, so the same samples give the same
-/// weights on every run.
+/// logistic openness unit) by mini-batch Adam, its step falling over the passes, on a weighted cross-entropy over the regions plus the cross-entropy of
+/// the openness against the sound's own. Single-threaded with a seeded shuffle, so the same samples give the same weights on every run.
 /// </summary>
 sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
 {
@@ -16,7 +16,8 @@ sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
     readonly float[] h = new float[hidden], p = new float[outputs];
     float open;
 
-    public void Train(IReadOnlyList<float[]> x, IReadOnlyList<int> y, IReadOnlyList<float> weight, IReadOnlyList<float> openness, int epochs, int batch = 64, float rate = 1e-3f)
+    public void Train(IReadOnlyList<float[]> x, IReadOnlyList<int> y, IReadOnlyList<float> weight, IReadOnlyList<float> openness, int epochs,
+        int batch = 64, float rate = 1e-3f)
     {
         var random = new Random(seed);
         float InitWithin(int fanIn) => (float)(random.NextDouble() * 2 - 1) * MathF.Sqrt(3f / fanIn);
@@ -48,30 +49,27 @@ sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
                     {
                         float dz = weight[s] * (p[k] - (k == y[s] ? 1f : 0f));
                         int row = k * (hidden + 1);
-                        for (int j = 0; j < hidden; j++) { gradient[1][row + j] += dz * h[j]; dh[j] += dz * Output[row + j]; }
+                        AddScaled(gradient[1].AsSpan(row, hidden), dz, h);
+                        AddScaled(dh, dz, Output.AsSpan(row, hidden));
                         gradient[1][row + hidden] += dz;
                     }
                     float dOpen = open - openness[s];
-                    for (int j = 0; j < hidden; j++) { gradient[2][j] += dOpen * h[j]; dh[j] += dOpen * Open[j]; }
+                    AddScaled(gradient[2].AsSpan(0, hidden), dOpen, h);
+                    AddScaled(dh, dOpen, Open.AsSpan(0, hidden));
                     gradient[2][hidden] += dOpen;
                     for (int j = 0; j < hidden; j++)
                     {
                         float dz = dh[j] * (1f - h[j] * h[j]);
                         int row = j * (inputs + 1);
-                        for (int i = 0; i < inputs; i++) gradient[0][row + i] += dz * input[i];
+                        AddScaled(gradient[0].AsSpan(row, inputs), dz, input);
                         gradient[0][row + inputs] += dz;
                     }
                 }
                 step++;
                 float c1 = 1f - MathF.Pow(0.9f, step), c2 = 1f - MathF.Pow(0.999f, step);
-                for (int m = 0; m < parameters.Length; m++)
-                    for (int i = 0; i < parameters[m].Length; i++)
-                    {
-                        float g = gradient[m][i] / n;
-                        first[m][i] = 0.9f * first[m][i] + 0.1f * g;
-                        second[m][i] = 0.999f * second[m][i] + 0.001f * g * g;
-                        parameters[m][i] -= rate * (first[m][i] / c1) / (MathF.Sqrt(second[m][i] / c2) + 1e-8f);
-                    }
+                float done = (epoch + start / (float)order.Length) / epochs;
+                float at = rate * (1f - (1f - FinalRate) * done);
+                for (int m = 0; m < parameters.Length; m++) Adam(parameters[m], gradient[m], first[m], second[m], 1f / n, at / c1, 1f / c2);
             }
         }
     }
@@ -85,10 +83,45 @@ sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
         return best;
     }
 
+    // The step falls evenly to this share of the rate over the passes, so the last passes settle rather than wander.
+    const float FinalRate = 0.05f;
+
     void Forward(float[] input)
     {
         Network.Evaluate(Hidden, Output, input, h, p);
         for (int k = 0; k < outputs; k++) p[k] = MathF.Exp(p[k]);
         open = Network.Logistic(Open, h);
+    }
+
+    // y += a x, several values at a time: the backward pass is almost all of these.
+    static void AddScaled(Span<float> y, float a, ReadOnlySpan<float> x)
+    {
+        int i = 0, width = Vector<float>.Count;
+        var va = new Vector<float>(a);
+        for (; i <= y.Length - width; i += width) (new Vector<float>(y[i..]) + va * new Vector<float>(x[i..])).CopyTo(y[i..]);
+        for (; i < y.Length; i++) y[i] += a * x[i];
+    }
+
+    static void Adam(float[] w, float[] gradient, float[] first, float[] second, float scale, float stepRate, float secondScale)
+    {
+        int i = 0, width = Vector<float>.Count;
+        var b1 = new Vector<float>(0.9f);
+        var b2 = new Vector<float>(0.999f);
+        for (; i <= w.Length - width; i += width)
+        {
+            var g = new Vector<float>(gradient, i) * scale;
+            var m = b1 * new Vector<float>(first, i) + (Vector<float>.One - b1) * g;
+            var v = b2 * new Vector<float>(second, i) + (Vector<float>.One - b2) * g * g;
+            m.CopyTo(first, i);
+            v.CopyTo(second, i);
+            (new Vector<float>(w, i) - stepRate * m / (Vector.SquareRoot(v * secondScale) + new Vector<float>(1e-8f))).CopyTo(w, i);
+        }
+        for (; i < w.Length; i++)
+        {
+            float g = gradient[i] * scale;
+            first[i] = 0.9f * first[i] + 0.1f * g;
+            second[i] = 0.999f * second[i] + 0.001f * g * g;
+            w[i] -= stepRate * first[i] / (MathF.Sqrt(second[i] * secondScale) + 1e-8f);
+        }
     }
 }

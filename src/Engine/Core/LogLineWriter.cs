@@ -6,37 +6,50 @@ namespace Engine;
 /// Writes a log line as a console or a log file shows it: "level&lt;TAB&gt;text" on one line. In the text a line break
 /// is written \n, a carriage return \r, a tab \t, any other C0 control or DEL \xNN and a C1 control \uNNNN, so a text
 /// that came from a host can neither split a line nor send escape sequences to a terminal. Every other character, CJK
-/// included, passes as it is. One buffer is reused: a line repeated every frame costs no new string. Not thread-safe;
-/// each sink writes under its own lock.
+/// included, passes as it is. One buffer is reused: a line repeated every frame costs no new string. A line and its
+/// line break reach the writer as one write, so a writer shared between threads cannot mix them with another's. Not
+/// thread-safe; each sink writes under its own lock.
 /// </summary>
 public sealed class LogLineWriter
 {
     private char[] _line = new char[256];
 
     /// <summary>Room for " (×" and ")" around the digits of any int.</summary>
-    private const int REPEATS_SUFFIX_MAX = 15;
+    public const int REPEATS_SUFFIX_MAX = 15;
 
-    public void WriteLine(TextWriter writer, LogLevel level, string text)
+    public void WriteLine(TextWriter writer, LogLevel level, ReadOnlySpan<char> text)
     {
         // Filled first: a long line replaces the buffer.
-        int n = Fill(level, text, 0);
-        writer.WriteLine(_line, 0, n);
+        int n = Fill(level, text, writer.NewLine.Length);
+        Write(writer, n);
     }
 
     /// <summary>Writes "text (×repeats)", the line of a run's repeats, without building that text.</summary>
-    public void WriteRepeatsLine(TextWriter writer, LogLevel level, string text, int repeats)
+    public void WriteRepeatsLine(TextWriter writer, LogLevel level, ReadOnlySpan<char> text, int repeats)
     {
-        int n = Fill(level, text, REPEATS_SUFFIX_MAX);
-        " (×".CopyTo(_line.AsSpan(n));
-        n += 3;
-        repeats.TryFormat(_line.AsSpan(n), out int digits, default, CultureInfo.InvariantCulture);
-        n += digits;
-        _line[n++] = ')';
-        writer.WriteLine(_line, 0, n);
+        int n = Fill(level, text, REPEATS_SUFFIX_MAX + writer.NewLine.Length);
+        n += WriteRepeatsSuffix(_line.AsSpan(n), repeats);
+        Write(writer, n);
+    }
+
+    /// <summary>Puts " (×repeats)", how a run's repeats are shown after its text, at the start of <paramref name="into"/>; returns its length.</summary>
+    public static int WriteRepeatsSuffix(Span<char> into, int repeats)
+    {
+        " (×".CopyTo(into);
+        repeats.TryFormat(into[3..], out int digits, default, CultureInfo.InvariantCulture);
+        into[3 + digits] = ')';
+        return 4 + digits;
+    }
+
+    /// <summary>Ends the line in the buffer and writes it.</summary>
+    private void Write(TextWriter writer, int n)
+    {
+        writer.NewLine.CopyTo(_line.AsSpan(n));
+        writer.Write(_line, 0, n + writer.NewLine.Length);
     }
 
     /// <summary>Puts "level&lt;TAB&gt;text" into the buffer, with room for <paramref name="spare"/> more characters; returns its length.</summary>
-    private int Fill(LogLevel level, string text, int spare)
+    private int Fill(LogLevel level, ReadOnlySpan<char> text, int spare)
     {
         string name = Log.LevelName(level);
         int length = name.Length + 1 + spare;

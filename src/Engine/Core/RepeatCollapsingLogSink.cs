@@ -10,16 +10,18 @@ public sealed class RepeatCollapsingLogSink(TextWriter writer, Func<double> cloc
     private readonly object _gate = new();
     private readonly LogLineWriter _line = new();
     private LogLevel _level;
-    private string? _text;
+    /// <summary>The last line's text, copied: a sink is handed a span that lives only for the call.</summary>
+    private char[] _text = new char[256];
+    private int _textLength = -1;
     private int _repeats;
     private double _shownAt;
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
         lock (_gate)
         {
             double now = clock();
-            if (_text != null && level == _level && text == _text)
+            if (_textLength >= 0 && level == _level && text.SequenceEqual(_text.AsSpan(0, _textLength)))
             {
                 _repeats++;
                 if (now - _shownAt >= intervalSeconds) WriteRepeats(now);
@@ -27,8 +29,8 @@ public sealed class RepeatCollapsingLogSink(TextWriter writer, Func<double> cloc
             }
             WriteRepeats(now);
             _level = level;
-            _text = text;
-            WriteLine(level, text);
+            Keep(text);
+            _line.WriteLine(writer, level, text);
         }
     }
 
@@ -43,10 +45,15 @@ public sealed class RepeatCollapsingLogSink(TextWriter writer, Func<double> cloc
     private void WriteRepeats(double now)
     {
         _shownAt = now;
-        if (_repeats == 0 || _text is null) return;
-        _line.WriteRepeatsLine(writer, _level, _text, _repeats);
+        if (_repeats == 0 || _textLength < 0) return;
+        _line.WriteRepeatsLine(writer, _level, _text.AsSpan(0, _textLength), _repeats);
         _repeats = 0;
     }
 
-    private void WriteLine(LogLevel level, string text) => _line.WriteLine(writer, level, text);
+    private void Keep(ReadOnlySpan<char> text)
+    {
+        if (_text.Length < text.Length) _text = new char[Math.Max(text.Length, _text.Length * 2)];
+        text.CopyTo(_text);
+        _textLength = text.Length;
+    }
 }

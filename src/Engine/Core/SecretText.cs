@@ -28,4 +28,12 @@ public static class SecretText
             if (text.Contains(secret, StringComparison.Ordinal)) text = text.Replace(secret, new string('*', secret.Length), StringComparison.Ordinal);
         return text;
     }
+
+    /// <summary>The text itself when it holds no secret, so a clean line costs no new string.</summary>
+    public static ReadOnlySpan<char> Mask(ReadOnlySpan<char> text)
+    {
+        foreach (var secret in _secrets)
+            if (text.Contains(secret, StringComparison.Ordinal)) return Mask(text.ToString());
+        return text;
+    }
 }

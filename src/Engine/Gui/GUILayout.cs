@@ -34,7 +34,7 @@ public static class GUILayout
     public static System.Numerics.Vector2 ScreenSize => GuiSystem.Active.ScreenSize;
 
     /// <summary>Width of a text in GUI units at a style's font size, as controls measure it.</summary>
-    public static float TextWidth(string text, GUIStyle style) => Engine.Text.Measure(text, style.EffectiveFontSize);
+    public static float TextWidth(ReadOnlySpan<char> text, GUIStyle style) => Engine.Text.Measure(text, style.EffectiveFontSize);
 
     /// <summary>Empty space along the current group's direction.</summary>
     public static void Space(float pixels) => GuiSystem.Active.Space(pixels);

@@ -48,7 +48,9 @@ public partial class GM
 
     public void ThemeCheck()
     {
-        Log.Warning(ThemeCheckLine(Time.LocalNow));
+        // Formatted in place: the half-minute line costs no new string.
+        Span<char> line = stackalloc char[THEME_CHECK_LINE_ROOM];
+        Log.Write(LogLevel.Warning, ThemeCheckLine(Time.LocalNow, line));
         if (!HasRole || _themeData?.theme is not { } roles) return;
         if (!roles.TryGetValue(CurrentHuman, out var theme) || theme is null) return;
         if (!_humanController) return;
@@ -63,12 +65,16 @@ public partial class GM
         }
     }
 
-    /// <summary>"ThemeCheck | " and the time as the invariant culture writes it (19 characters), built as one string.</summary>
-    private static string ThemeCheckLine(DateTime now)
+    private const int THEME_CHECK_LINE_ROOM = 64;
+
+    /// <summary>"ThemeCheck | " and the time as the invariant culture writes it (19 characters), in <paramref name="line"/>.</summary>
+    private static ReadOnlySpan<char> ThemeCheckLine(DateTime now, Span<char> line)
     {
-        Span<char> clock = stackalloc char[32];
-        now.TryFormat(clock, out int length, default, CultureInfo.InvariantCulture);
-        return string.Concat("ThemeCheck | ", clock[..length]);
+        // Not an interpolated write: that boxes the time in unoptimised code, and code run twice a minute stays so.
+        const string PREFIX = "ThemeCheck | ";
+        PREFIX.CopyTo(line);
+        now.TryFormat(line[PREFIX.Length..], out int length, default, CultureInfo.InvariantCulture);
+        return line[..(PREFIX.Length + length)];
     }
 
     /// <summary>True when the current local time of day lies in the window, both ends included; times compare by hour,

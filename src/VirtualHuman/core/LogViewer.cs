@@ -23,7 +23,11 @@ public sealed class LogViewer
     private readonly bool[] _levelShown = [true, true, true];
     private readonly List<int> _visible = new();
     private int _visibleVersion = -1;
-    private (LogRunSink.Run run, float width, string shown)[] _rowCache = [];
+    /// <summary>Per run, in the slot of its serial: the run, the width, its text with line breaks escaped, the row shown.
+    /// Kept per run rather than per row on screen, so a new line that moves every row up rebuilds only its own.</summary>
+    private readonly (LogRunSink.Run run, float width, string? text, string shown)[] _shown =
+        new (LogRunSink.Run, float, string?, string)[CAPACITY];
+    private char[] _row = new char[256];
     private GUIStyle[]? _rowStyles, _onStyles, _offStyles;
     private GUIStyle? _close;
     /// <summary>How many rows the reader has scrolled back from the newest; 0 follows new lines.</summary>
@@ -71,11 +75,10 @@ public sealed class LogViewer
         _scrolledBack = Math.Clamp(_scrolledBack + dragged / rowHeight, 0, Math.Max(0, _visible.Count - rows));
         int first = Math.Max(0, _visible.Count - rows - (int)_scrolledBack);
         int last = Math.Min(_visible.Count, first + rows);
-        if (_rowCache.Length < rows) Array.Resize(ref _rowCache, rows);
         for (int i = first; i < last; i++)
         {
             var run = _runs[_visible[i]];
-            GUILayout.Label(Shown(i - first, run, screen.X - 2 * ROW_PADDING), _rowStyles![(int)run.Level]);
+            GUILayout.Label(Shown(run, screen.X - 2 * ROW_PADDING), _rowStyles![(int)run.Level]);
         }
         GUILayout.EndScrollArea();
         GUILayout.EndVertical();
@@ -91,28 +94,45 @@ public sealed class LogViewer
             if (_levelShown[(int)_runs[i].Level]) _visible.Add(i);
     }
 
-    /// <summary>A run as one row: its text on one line, the count of a repeated line after it, cut to the width.</summary>
-    private string Shown(int row, LogRunSink.Run run, float width)
+    /// <summary>
+    /// A run as one row: its text on one line, the count of a repeated line after it, cut to the width. A run repeated
+    /// every frame changes its row every frame, so the text is read once per run and the row is put together in a
+    /// reused buffer: a new count costs the row's string alone.
+    /// </summary>
+    private string Shown(LogRunSink.Run run, float width)
     {
-        ref var cached = ref _rowCache[row];
+        ref var cached = ref _shown[run.Serial % CAPACITY];
         if (cached.shown != null && cached.width == width && cached.run == run) return cached.shown;
-        string suffix = run.Count > 1 ? " (×" + run.Count + ")" : "";
-        string text = run.Text.Replace("\n", "\\n");
+        string text = cached.text != null && cached.run.Serial == run.Serial ? cached.text : _runs.Text(run).Replace("\n", "\\n");
+        Span<char> suffix = stackalloc char[LogLineWriter.REPEATS_SUFFIX_MAX];
+        int suffixLength = run.Count > 1 ? LogLineWriter.WriteRepeatsSuffix(suffix, run.Count) : 0;
         var style = _rowStyles![(int)run.Level];
-        float room = width - GUILayout.TextWidth(suffix, style) - style.padding.horizontal;
+        float room = width - GUILayout.TextWidth(suffix[..suffixLength], style) - style.padding.horizontal;
+        if (_row.Length < text.Length + 1 + suffixLength) _row = new char[text.Length + 1 + suffixLength];
+        int length = text.Length;
+        text.CopyTo(_row);
         if (GUILayout.TextWidth(text, style) > room)
         {
             int lo = 0, hi = text.Length;
             while (lo < hi)
             {
                 int mid = (lo + hi + 1) / 2;
-                if (GUILayout.TextWidth(string.Concat(text.AsSpan(0, mid), "…"), style) <= room) lo = mid;
+                if (GUILayout.TextWidth(Cut(text, mid), style) <= room) lo = mid;
                 else hi = mid - 1;
             }
-            text = string.Concat(text.AsSpan(0, lo), "…");
+            length = Cut(text, lo).Length;
         }
-        cached = (run, width, text + suffix);
+        suffix[..suffixLength].CopyTo(_row.AsSpan(length));
+        cached = (run, width, text, new string(_row, 0, length + suffixLength));
         return cached.shown;
+    }
+
+    /// <summary>The first <paramref name="kept"/> characters of the text and "…", in the row buffer.</summary>
+    private ReadOnlySpan<char> Cut(string text, int kept)
+    {
+        text.AsSpan(0, kept).CopyTo(_row);
+        _row[kept] = '…';
+        return _row.AsSpan(0, kept + 1);
     }
 
     private void CreateStyles()

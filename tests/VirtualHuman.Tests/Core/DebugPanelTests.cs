@@ -124,6 +124,36 @@ public class DebugPanelTests
     }
 
     [Fact]
+    public void The_open_viewer_shows_the_latest_lines_in_order_after_the_log_has_wrapped_and_counts_repeats_as_they_come()
+    {
+        var w = Loaded();
+        w.Manager.SetGMModePermit();
+        w.Manager.ShowGM();
+        w.PressGuiButton("显示-日志");
+        for (int i = 0; i < GM.LogViewer.CAPACITY + 20; i++) w.World.Log.Info("line " + i);
+        w.World.Log.Error("path\n" + new string('x', 400));
+        for (int i = 0; i < 3; i++) w.World.Log.Warning("tick");
+
+        var rows = Rows(w);
+        Assert.Equal("tick (×3)", rows[^1]);
+        Assert.StartsWith("path\\nxxx", rows[^2]);
+        Assert.EndsWith("x…", rows[^2]);
+        int shown = rows.Count(r => r.StartsWith("line "));
+        Assert.True(shown > 10, "rows of lines: " + shown);
+        Assert.Equal(Enumerable.Range(GM.LogViewer.CAPACITY + 20 - shown, shown).Select(i => "line " + i), rows[^(shown + 2)..^2]);
+
+        w.World.Log.Warning("tick");
+        Assert.Equal("tick (×4)", Rows(w)[^1]);
+    }
+
+    /// <summary>The texts the GUI pass draws, the viewer's rows last.</summary>
+    private static string[] Rows(ModuleWorld w)
+    {
+        w.Gui.Run();
+        return w.Gui.Commands.Where(c => c.kind == GuiCommandKind.Text).Select(c => c.text!).ToArray();
+    }
+
+    [Fact]
     public void Drawing_the_panel_or_the_open_viewer_allocates_nothing_once_the_log_is_quiet()
     {
         var w = Loaded();

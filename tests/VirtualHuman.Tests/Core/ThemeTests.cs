@@ -117,8 +117,9 @@ public class ThemeTests
         t.StepSeconds(29.9f);
         Assert.DoesNotContain(t.Lines(LogLevel.Warning), l => l.StartsWith("ThemeCheck"));
         t.StepSeconds(0.2f);
-        Assert.Single(t.Lines(LogLevel.Warning), l => l.StartsWith("ThemeCheck | 12/24/2026 09:15:30"));
+        Assert.Equal(["ThemeCheck | 12/24/2026 09:15:30"], t.Lines(LogLevel.Warning).Where(l => l.StartsWith("ThemeCheck")));
         t.StepSeconds(30);
-        Assert.Equal(2, t.Lines(LogLevel.Warning).Count(l => l.StartsWith("ThemeCheck | ")));
+        Assert.Equal(["ThemeCheck | 12/24/2026 09:15:30", "ThemeCheck | 12/24/2026 09:16:00"],
+            t.Lines(LogLevel.Warning).Where(l => l.StartsWith("ThemeCheck")));
     }
 }

@@ -50,7 +50,6 @@ internal sealed unsafe class GpuMesh : IDisposable
     public static GpuMesh? Create(Engine.Mesh mesh, bool dynamic)
     {
         bool gpuSkinned = dynamic && mesh.bindposes.Length is > 0 and <= MaxGpuBones && mesh.boneWeights.Length == mesh.vertexCount;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var gpu = new GpuMesh(mesh, gpuSkinned);
         var ranges = mesh.subMeshes.Length > 0 ? mesh.subMeshes : [new SubMesh(0, mesh.triangles.Length)];
         foreach (var range in ranges)
@@ -61,7 +60,6 @@ internal sealed unsafe class GpuMesh : IDisposable
             gpu.TriangleCount += range.indexCount / 3;
         }
         gpu.MeasureBoxes();
-        Console.Error.WriteLine($"DIAGMESH {mesh.name} v={mesh.vertexCount} create={sw.Elapsed.TotalMilliseconds:0.00}");
         return gpu;
     }
 

@@ -109,6 +109,24 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Clip_events_listed_out_of_order_fire_by_time_within_a_frame_and_ties_keep_their_listed_order()
+    {
+        // 0.502 and 0.51 s fall in the same 1/60 s frame.
+        const string json = """
+        { "layers": [ { "states": [ { "name": "Knock", "loop": false, "clip": "Knock" } ] } ],
+          "events": [ { "clip": "Knock", "time": 0.9, "function": "Say", "parameter": "late" },
+                      { "clip": "Knock", "time": 0.51, "function": "Say", "parameter": "second" },
+                      { "clip": "Other", "time": 0.1, "function": "Say", "parameter": "other clip" },
+                      { "clip": "Knock", "time": 0.502, "function": "Say", "parameter": "first" },
+                      { "clip": "Knock", "time": 0.51, "function": "Say", "parameter": "tie" } ] }
+        """;
+        var rig = new AnimatorRig(json, AnimatorRig.MoveX("Knock", 1, 0, 1));
+        var counter = rig.Root.AddComponent<KnockCounter>();
+        rig.W.StepSeconds(0.95f);
+        Assert.Equal(["first", "second", "tie", "late"], counter.said);
+    }
+
+    [Fact]
     public void Any_state_transitions_interrupt_every_state_but_their_own_target()
     {
         const string json = """

@@ -16,7 +16,7 @@ static class Fitter
     const int Lead = 2;
     // More units carry over to unlike voices better (validation: 160, 256, 384, 448 units read 0.59, 0.60, 0.62, 0.62
     // mean shown balanced); 448 is as many as one analysis affords within its time.
-    const int HiddenUnits = 448, Epochs = 14, Seed = 1;
+    const int HiddenUnits = 448, Epochs = 20, Seed = 1;
     // A held-out voice changes its shown shape more often than the fitted ones do; a longer hold that only a clear lead
     // breaks keeps the shown shape from changing much more often than the sounds do.
     const float SwitchPenalty = 3f, HoldBreak = 6f;

@@ -5,8 +5,9 @@ namespace LipSyncTool;
 
 /// <summary>
 /// Trains the classifier's network (<see cref="Network"/>: one tanh hidden layer, softmax over the regions, and a
-/// logistic openness unit) by mini-batch Adam, its step falling over the passes, on a weighted cross-entropy over the regions plus the cross-entropy of
-/// the openness against the sound's own. Single-threaded with a seeded shuffle, so the same samples give the same weights on every run.
+/// logistic openness unit) by mini-batch Adam, its step falling over the passes, on a weighted cross-entropy over the
+/// regions plus three times the cross-entropy of the openness against the sound's own. Single-threaded with a seeded
+/// shuffle, so the same samples give the same weights on every run.
 /// </summary>
 sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
 {
@@ -53,7 +54,7 @@ sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
                         AddScaled(dh, dz, Output.AsSpan(row, hidden));
                         gradient[1][row + hidden] += dz;
                     }
-                    float dOpen = open - openness[s];
+                    float dOpen = OpenWeight * (open - openness[s]);
                     AddScaled(gradient[2].AsSpan(0, hidden), dOpen, h);
                     AddScaled(dh, dOpen, Open.AsSpan(0, hidden));
                     gradient[2][hidden] += dOpen;
@@ -85,6 +86,9 @@ sealed class NetworkTrainer(int inputs, int hidden, int outputs, int seed)
 
     // The step falls evenly to this share of the rate over the passes, so the last passes settle rather than wander.
     const float FinalRate = 0.05f;
+    // The openness's cross-entropy counts three times: "mouthOpen" follows it alone, and the hidden units then serve it
+    // better at no cost to the regions (validation: open corr +0.01 on every set).
+    const float OpenWeight = 3f;
 
     void Forward(float[] input)
     {

@@ -80,41 +80,84 @@ public sealed class Animator : Component
         return true;
     }
 
+    /// <summary>
+    /// Binds the clips' curves to this object's transforms and blendshapes. It runs on the frame an avatar first
+    /// shows, so it keeps to plain loops and arrays: LINQ and collections over value types would each be compiled
+    /// there for the first avatar.
+    /// </summary>
     private void Bind(AnimatorController controller)
     {
         _boundController = controller;
         _boundClips = clips;
-        _values = controller.Parameters.Select(p => p.Type == AnimatorParameterType.Trigger ? 0 : p.Default).ToArray();
-        var bindings = new List<Binding>();
-        var index = new Dictionary<(Transform, CurveProperty, int), int>();
+        var parameters = controller.Parameters;
+        _values = new float[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++) _values[i] = parameters[i].Type == AnimatorParameterType.Trigger ? 0 : parameters[i].Default;
+        var bindings = new Binding[16];
+        int bound = 0;
+        // Per transform, the bindings made on it so far.
+        var onTransform = new Dictionary<Transform, List<int>>();
         var byName = new Dictionary<string, int>();
         var clipBindings = new List<ClipBinding>();
         foreach (var clip in clips)
         {
             if (clip is null || !clip || byName.ContainsKey(clip.name)) continue;
             var map = new int[clip.curves.Count];
-            for (int i = 0; i < map.Length; i++) map[i] = BindCurve(clip.curves[i], bindings, index);
+            for (int i = 0; i < map.Length; i++) map[i] = BindCurve(clip.curves[i], ref bindings, ref bound, onTransform);
             byName[clip.name] = clipBindings.Count;
-            clipBindings.Add(new ClipBinding(clip, map, controller.Events.Where(e => e.Clip == clip.name).OrderBy(e => e.Time).ToArray()));
+            clipBindings.Add(new ClipBinding(clip, map, EventsOf(controller, clip.name)));
         }
         _clipBindings = clipBindings.ToArray();
-        _bindings = bindings.ToArray();
-        _stateClips = controller.Layers.Select(l => l.States.Select(s => s.Clips.Select(name =>
+        _bindings = new Binding[bound];
+        Array.Copy(bindings, _bindings, bound);
+        int maxClips = 1;
+        _stateClips = new int[controller.Layers.Length][][];
+        for (int l = 0; l < controller.Layers.Length; l++)
         {
-            if (byName.TryGetValue(name, out int i)) return i;
-            Warn("clip " + name + " of state " + s.Name + " not found");
-            return -1;
-        }).ToArray()).ToArray()).ToArray();
+            var states = controller.Layers[l].States;
+            _stateClips[l] = new int[states.Length][];
+            for (int st = 0; st < states.Length; st++)
+            {
+                var names = states[st].Clips;
+                var picks = _stateClips[l][st] = new int[names.Length];
+                for (int c = 0; c < names.Length; c++)
+                {
+                    if (byName.TryGetValue(names[c], out int i)) picks[c] = i;
+                    else
+                    {
+                        Warn("clip " + names[c] + " of state " + states[st].Name + " not found");
+                        picks[c] = -1;
+                    }
+                }
+                maxClips = Math.Max(maxClips, names.Length);
+            }
+        }
         int n = _bindings.Length;
         _result = new Vector4[n]; _acc = new Vector4[n]; _accWeight = new float[n];
         _touched = new int[n]; _isTouched = new bool[n]; _driven = new bool[n]; _wasDriven = new bool[n];
-        int maxClips = controller.Layers.SelectMany(l => l.States).Select(s => s.Clips.Length).DefaultIfEmpty(1).Max();
-        _motionWeights = new float[Math.Max(1, maxClips)];
-        _layers = controller.Layers.Select(l => new LayerState { State = l.DefaultState, Next = -1 }).ToArray();
-        for (int i = 0; i < _layers.Length; i++) EnterState(ref _layers[i], controller.Layers[i], l: i, next: false, _layers[i].State, 0);
+        _motionWeights = new float[maxClips];
+        _layers = new LayerState[controller.Layers.Length];
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            _layers[i] = new LayerState { State = controller.Layers[i].DefaultState, Next = -1 };
+            EnterState(ref _layers[i], controller.Layers[i], l: i, next: false, _layers[i].State, 0);
+        }
     }
 
-    private int BindCurve(AnimationCurve curve, List<Binding> bindings, Dictionary<(Transform, CurveProperty, int), int> index)
+    /// <summary>A clip's events by time; events at the same time keep their order.</summary>
+    private static AnimatorController.EventData[] EventsOf(AnimatorController controller, string clip)
+    {
+        var events = new List<AnimatorController.EventData>();
+        foreach (var e in controller.Events)
+        {
+            if (e.Clip != clip) continue;
+            int at = events.Count;
+            while (at > 0 && events[at - 1].Time > e.Time) at--;
+            events.Insert(at, e);
+        }
+        return events.ToArray();
+    }
+
+    private int BindCurve(AnimationCurve curve, ref Binding[] bindings, ref int bound, Dictionary<Transform, List<int>> onTransform)
     {
         var target = Resolve(curve.path);
         if (target is null) return -1;
@@ -124,8 +167,9 @@ public sealed class Animator : Component
             renderer = target.gameObject.GetComponent<SkinnedMeshRenderer>();
             if (renderer is null) return -1;
         }
-        var key = (target, curve.property, curve.blendShapeIndex);
-        if (index.TryGetValue(key, out int found)) return found;
+        if (!onTransform.TryGetValue(target, out var made)) onTransform[target] = made = new List<int>();
+        for (int m = 0; m < made.Count; m++)
+            if (bindings[made[m]].Property == curve.property && bindings[made[m]].Shape == curve.blendShapeIndex) return made[m];
         var b = new Binding { Transform = target, Renderer = renderer, Property = curve.property, Shape = curve.blendShapeIndex };
         b.Default = curve.property switch
         {
@@ -134,9 +178,15 @@ public sealed class Animator : Component
             CurveProperty.Rotation => new Vector4(target.localRotation.X, target.localRotation.Y, target.localRotation.Z, target.localRotation.W),
             _ => Vector4.Zero,
         };
-        index[key] = bindings.Count;
-        bindings.Add(b);
-        return bindings.Count - 1;
+        if (bound == bindings.Length)
+        {
+            var bigger = new Binding[bound * 2];
+            Array.Copy(bindings, bigger, bound);
+            bindings = bigger;
+        }
+        made.Add(bound);
+        bindings[bound] = b;
+        return bound++;
     }
 
     private Transform? Resolve(string path)

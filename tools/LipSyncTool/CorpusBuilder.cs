@@ -29,9 +29,9 @@ static class CorpusBuilder
         // of its own, so adding one leaves the others as they were.
         var fitVoices = voices.Where(v => v.Split == Split.Fit).ToList();
         string variants = CorpusSplits.EspeakData + "/voices/!v";
-        var copies = testOnly ? [] : CopyFamilies.Select(f => (f.Family, Designs: f.Make(fitVoices, variants, new Random(f.Seed)), f.Seed, f.Share)).ToList();
+        var copies = testOnly ? [] : CopyFamilies.Select(f => (f.Family, Designs: f.Make(fitVoices, variants, new Random(f.Seed)), f.Seed)).ToList();
         if (!testOnly) voices.AddRange(DesignedVoices.All.Select(d => new CorpusSplits.EspeakVoice(d.Name, d.Type, Split.Validation, "far")));
-        foreach (var (family, designs, _, _) in copies) voices.AddRange(designs.Select(d => new CorpusSplits.EspeakVoice(d.Name, d.Type, Split.Fit, family)));
+        foreach (var (family, designs, _) in copies) voices.AddRange(designs.Select(d => new CorpusSplits.EspeakVoice(d.Name, d.Type, Split.Fit, family)));
         foreach (var split in Enum.GetValues<Split>())
             foreach (var family in split switch { Split.Fit => new[] { "espeak", "mbrola", "festival" }.Concat(CopyFamilies.Select(f => f.Family)), Split.Validation => ["espeak", "mbrola", "far"], _ => ["espeak", "mbrola"] })
                 Directory.CreateDirectory(Path.Combine(outDir, CorpusSplits.Folder(split), family));
@@ -39,14 +39,14 @@ static class CorpusBuilder
         var random = new Random(Seed);
         var fitSentences = Enumerable.Range(0, sentences.Length).Where(i => !CorpusSplits.IsHeldOutSentence(i)).ToArray();
         var heldOutSentences = Enumerable.Range(0, sentences.Length).Where(i => testOnly || CorpusSplits.IsHeldOutSentence(i)).ToArray();
-        // A copy of a fitting voice reads its family's share of the sentences the voice itself reads, drawn from the
-        // family's own seed so the draws of the other voices stay as they were.
-        var copyRandom = copies.ToDictionary(c => c.Family, c => (Random: new Random(c.Seed + 1), c.Share));
+        // A copy of a fitting voice reads half as many sentences as the voice itself, drawn from its family's own seed
+        // so the draws of the other voices stay as they were.
+        var copyRandom = copies.ToDictionary(c => c.Family, c => new Random(c.Seed + 1));
         var work = voices.Select(v =>
         {
-            var (draw, share) = copyRandom.GetValueOrDefault(v.Family, (random, 1.0));
+            var draw = copyRandom.GetValueOrDefault(v.Family, random);
             return (Voice: v, Random: draw, Sentences: v.Split == Split.Fit
-                ? fitSentences.OrderBy(_ => draw.Next()).Take((int)(sentencesPerVoice * share)).ToArray() : heldOutSentences);
+                ? fitSentences.OrderBy(_ => draw.Next()).Take(copyRandom.ContainsKey(v.Family) ? sentencesPerVoice / 2 : sentencesPerVoice).ToArray() : heldOutSentences);
         }).ToList();
 
         var espeak = new Espeak(testOnly ? null : DesignedVoices.Install(CorpusSplits.EspeakData, Path.Combine(outDir, "espeak-data"), copies.SelectMany(c => c.Designs)));
@@ -79,16 +79,14 @@ static class CorpusBuilder
 
     /// <summary>
     /// The fitting copies of the fitting variants, one folder of fit/ each, with the seed their designs are drawn from
-    /// (their sentences from the next one) and the share of a variant's sentences each copy reads: voices further from
-    /// espeak-ng's than its variants are. The female copies of the male variants read as many as the variants, since
-    /// the female tables have far fewer voices to hear.
+    /// (their sentences from the next one): voices further from espeak-ng's than its variants are.
     /// </summary>
-    public static readonly (string Family, Func<IEnumerable<CorpusSplits.EspeakVoice>, string, Random, List<DesignedVoices.Design>> Make, int Seed, double Share)[] CopyFamilies =
+    public static readonly (string Family, Func<IEnumerable<CorpusSplits.EspeakVoice>, string, Random, List<DesignedVoices.Design>> Make, int Seed)[] CopyFamilies =
     [
-        ("scaled", DesignedVoices.Scaled, Seed + 1, 0.5),
-        ("uneven", DesignedVoices.Uneven, Seed + 3, 0.5),
-        ("breathy", DesignedVoices.Breathy, Seed + 5, 0.5),
-        ("crossed", DesignedVoices.Crossed, Seed + 7, 1),
+        ("scaled", DesignedVoices.Scaled, Seed + 1),
+        ("uneven", DesignedVoices.Uneven, Seed + 3),
+        ("breathy", DesignedVoices.Breathy, Seed + 5),
+        ("crossed", DesignedVoices.Crossed, Seed + 7),
     ];
 
     /// <summary>Phoneme start events to labelled intervals; a phoneme ends where the next starts, the last at the end of the audio.</summary>
